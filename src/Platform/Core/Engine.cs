@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Reflection;
+using Trailhaul.Platform.Input;
+using Trailhaul.Platform.Services;
+
+namespace Trailhaul.Platform.Core;
+
+/// <summary>
+/// One running game: clocks, objects, scenes, systems and the frame loop. The engine of the
+/// calling thread is <see cref="Current"/>; game code reaches it through the static facades.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? s_current;
+
+    private readonly List<EngineSystem> _systems = [];
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _accumulator;
+
+    public Engine()
+    {
+        s_current = this;
+        Time = new GameTime();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Routines = new Routines(this);
+        Scenes = new SceneManager(this);
+        Types = new TypeRegistry();
+        Input = new InputState();
+        AddSystem(Input);
+    }
+
+    public static Engine Current => s_current ?? throw new InvalidOperationException("No engine runs on this thread.");
+    public static Engine? CurrentOrNull => s_current;
+
+    public GameTime Time { get; }
+    public Lifecycle Lifecycle { get; }
+    public Scheduler Scheduler { get; }
+    public Routines Routines { get; }
+    public SceneManager Scenes { get; }
+    public TypeRegistry Types { get; }
+    public InputState Input { get; }
+    public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+    public IAssetSource? Assets { get; set; }
+
+    /// <summary>The platform the game believes it runs on (ad keys and SDK choices read it).</summary>
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+
+    /// <summary>Log and continue when a callback throws (the game); tests turn it off to see failures.</summary>
+    public bool CatchBehaviourExceptions { get; set; } = true;
+
+    public bool IsPlaying { get; private set; } = true;
+    public IReadOnlyList<EngineSystem> Systems => _systems;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (EngineSystem s in _systems)
+        {
+            if (s is T t) return t;
+        }
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    public void RegisterAssembly(Assembly assembly) => Types.Add(assembly);
+
+    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    public void MakeCurrent() => s_current = this;
+
+    /// <summary>
+    /// One frame: input, as many physics steps as the scaled time allows, the frame step with
+    /// delayed calls, routines, tweens and timers, the late frame step, then deferred destroys.
+    /// Drawing and the GUI pass are the host's, after this returns.
+    /// </summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        s_current = this;
+        GameTime t = Time;
+        Scenes.ApplyPendingLoad();
+
+        float dt = unscaledDeltaTime * t.TimeScale;
+        t.UnscaledDeltaTime = unscaledDeltaTime;
+        t.FrameDeltaTime = dt;
+        t.UnscaledTime += unscaledDeltaTime;
+        t.FrameCount++;
+
+        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameStart();
+
+        Lifecycle.RunPendingStarts();
+        _accumulator += dt;
+        int steps = 0;
+        double fixedDt = t.FixedDeltaTime;
+        while (_accumulator + 1e-9 >= fixedDt)
+        {
+            if (steps == t.MaxFixedStepsPerFrame)
+            {
+                _accumulator = 0;
+                break;
+            }
+            FixedStep((float)fixedDt);
+            _accumulator -= fixedDt;
+            steps++;
+        }
+        if (_accumulator < 0) _accumulator = 0;
+
+        t.GameTimeExact += dt;
+        Lifecycle.RunPendingStarts();
+        RunList(Lifecycle.Updates, Callback.Update);
+        Scheduler.Run();
+        Routines.Run();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameUpdate(dt);
+        RunList(Lifecycle.LateUpdates, Callback.LateUpdate);
+
+        Lifecycle.FlushDestroys();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
+    }
+
+    /// <summary>Fraction of a physics step elapsed since the last one, for drawing interpolated poses.</summary>
+    public float InterpolationAlpha => (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0.0, 1.0);
+
+    private void FixedStep(float fixedDt)
+    {
+        GameTime t = Time;
+        t.InFixedStep = true;
+        try
+        {
+            Lifecycle.RunPendingStarts();
+            RunList(Lifecycle.FixedUpdates, Callback.FixedUpdate);
+            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(fixedDt);
+            t.FixedTimeExact += fixedDt;
+            t.FixedStepCount++;
+        }
+        finally
+        {
+            t.InFixedStep = false;
+        }
+    }
+
+    /// <summary>The immediate-mode GUI pass; the host calls it after drawing.</summary>
+    public void RunGui() => RunList(Lifecycle.Guis, Callback.OnGUI);
+
+    private void RunList(BehaviourList list, Callback which)
+    {
+        list.Compact();
+        int n = list.PassLength;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour? b = list[i];
+            if (b is null || b.IsDestroyed) continue;
+            if (CatchBehaviourExceptions)
+            {
+                try
+                {
+                    Dispatch(b, which);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{b.GetType().Name}.{which} on {b.Name}");
+                }
+            }
+            else Dispatch(b, which);
+        }
+    }
+
+    private static void Dispatch(Behaviour b, Callback which)
+    {
+        switch (which)
+        {
+            case Callback.Update: b.Update(); break;
+            case Callback.LateUpdate: b.LateUpdate(); break;
+            case Callback.FixedUpdate: b.FixedUpdate(); break;
+            case Callback.OnGUI: b.OnGUI(); break;
+        }
+    }
+
+    internal void InvokeSafely(Behaviour target, MethodInfo method)
+    {
+        if (!CatchBehaviourExceptions)
+        {
+            try { method.Invoke(target, null); }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
+            return;
+        }
+        try
+        {
+            method.Invoke(target, null);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, $"{target.GetType().Name}.{method.Name} on {target.Name}");
+        }
+    }
+
+    /// <summary>Seconds of wall time since this engine was created.</summary>
+    public double WallSeconds => _clock.Elapsed.TotalSeconds;
+
+    public void Quit() => IsPlaying = false;
+
+    public void Dispose()
+    {
+        IsPlaying = false;
+        foreach (GameObject root in Scenes.AllRoots().ToArray())
+        {
+            if (!root.IsDestroyed) Lifecycle.DestroyNow(root);
+        }
+        foreach (EngineSystem s in _systems) (s as IDisposable)?.Dispose();
+        if (ReferenceEquals(s_current, this)) s_current = null;
+    }
+}
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+    Editor,
+}
+
+/// <summary>Where assets come from: the asset database of the build.</summary>
+public interface IAssetSource
+{
+    /// <summary>Loads (once) the asset at a path under assets/.</summary>
+    T Load<T>(string path) where T : Asset;
+
+    /// <summary>Loads an asset from the resources folder by name, or null when there is none.</summary>
+    T? LoadResource<T>(string name) where T : Asset;
+}
+
+/// <summary>Static access to resources by name, for game and framework code.</summary>
+public static class Resources
+{
+    public static T? Load<T>(string name) where T : Asset
+        => (Engine.Current.Assets ?? throw new InvalidOperationException("No asset database is set up.")).LoadResource<T>(name);
+}

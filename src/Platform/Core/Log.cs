@@ -1,0 +1,40 @@
+using Trailhaul.Platform.Services;
+
+namespace Trailhaul.Platform.Core;
+
+/// <summary>The engine's log: information, warning and error lines to every registered sink.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] s_sinks = [];
+
+    /// <summary>Lines also go to standard output/error when set (the default for the game).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) s_sinks = [.. s_sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception ex, string context) => Write(LogLevel.Error, $"{context}: {ex}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (ToConsole)
+        {
+            TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
+            w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + message);
+        }
+        ILogSink[] sinks = s_sinks;
+        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Reflection;
+
+namespace Trailhaul.Platform.Core;
+
+public enum StartupStage
+{
+    /// <summary>Before the first scene is loaded.</summary>
+    BeforeFirstScene,
+    /// <summary>After the first scene has been built.</summary>
+    AfterFirstScene,
+}
+
+/// <summary>Marks a static parameterless method to run once per process at a start-up stage.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StartupHookAttribute(StartupStage stage) : Attribute
+{
+    public StartupStage Stage { get; } = stage;
+}
+
+/// <summary>Runs the marked start-up methods, each once per process.</summary>
+public static class StartupHooks
+{
+    private static readonly HashSet<MethodInfo> Ran = [];
+    private static readonly object Gate = new();
+
+    public static void Run(StartupStage stage, IEnumerable<Assembly> assemblies)
+    {
+        foreach (Assembly asm in assemblies)
+        {
+            foreach (Type type in SafeTypes(asm))
+            {
+                foreach (MethodInfo m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var attr = m.GetCustomAttribute<StartupHookAttribute>();
+                    if (attr is null || attr.Stage != stage || m.GetParameters().Length != 0) continue;
+                    lock (Gate)
+                    {
+                        if (!Ran.Add(m)) continue;
+                    }
+                    m.Invoke(null, null);
+                }
+            }
+        }
+    }
+
+    private static Type[] SafeTypes(Assembly asm)
+    {
+        try
+        {
+            return asm.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types.Where(t => t is not null).ToArray()!;
+        }
+    }
+}

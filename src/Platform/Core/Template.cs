@@ -1,0 +1,48 @@
+namespace Trailhaul.Platform.Core;
+
+/// <summary>
+/// An object hierarchy that can be cloned into the scene. Every object of the clone is created
+/// (creation steps run) before Instantiate returns; start steps follow before the first frame.
+/// </summary>
+public abstract class Template : Asset
+{
+    /// <param name="parent">Parent of the clone's root; the template's local placement is kept.</param>
+    /// <param name="pose">World pose for the root, or null for the template's stored pose.</param>
+    public GameObject Instantiate(Transform? parent, (Vec3 Position, Quat Rotation)? pose)
+    {
+        var lifecycle = Engine.Current.Lifecycle;
+        lifecycle.BeginBatch();
+        GameObject root;
+        try
+        {
+            root = Build(parent);
+            if (pose is { } p)
+            {
+                root.Transform.Position = p.Position;
+                root.Transform.Rotation = p.Rotation;
+            }
+        }
+        finally
+        {
+            lifecycle.EndBatch();
+        }
+        return root;
+    }
+
+    /// <summary>Creates the hierarchy inside an open creation batch.</summary>
+    protected abstract GameObject Build(Transform? parent);
+}
+
+/// <summary>A template built by code, for tests and generated content.</summary>
+public sealed class CodeTemplate : Template
+{
+    private readonly Func<Transform?, GameObject> _build;
+
+    public CodeTemplate(string name, Func<Transform?, GameObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    protected override GameObject Build(Transform? parent) => _build(parent);
+}
