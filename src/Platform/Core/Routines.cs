@@ -16,6 +16,7 @@ public sealed class Coroutine
     internal double ResumeAt;
     internal Coroutine? WaitingFor;
     internal Func<bool>? WaitUntil;
+    internal Coroutine? Waiter;
     internal bool Started;
 
     public bool IsDone { get; internal set; }
@@ -122,6 +123,8 @@ public sealed class Routines
         if (!more)
         {
             co.IsDone = true;
+            // the routine that yielded this one carries on in the same frame
+            if (co.Waiter is { IsDone: false } waiter && ReferenceEquals(waiter.WaitingFor, co)) Advance(waiter);
             return;
         }
         switch (co.Body.Current)
@@ -138,9 +141,13 @@ public sealed class Routines
                 break;
             case Coroutine other:
                 co.WaitingFor = other;
+                other.Waiter = co;
                 break;
             case IEnumerator nested:
-                co.WaitingFor = Start(co.Owner, nested);
+                var child = new Coroutine(co.Owner, nested) { Waiter = co };
+                co.WaitingFor = child;
+                Advance(child);
+                if (!child.IsDone) (_running ? _pending : _active).Add(child);
                 break;
             default:
                 co.ResumeAt = 0;
