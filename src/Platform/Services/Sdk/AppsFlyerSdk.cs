@@ -1,0 +1,77 @@
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.Services.Sdk;
+
+/// <summary>The SDK's conversion callbacks, implemented by the object given to <see cref="AppsFlyerSdk.InitSdk"/>.</summary>
+public interface IAppsFlyerConversionData
+{
+    void OnConversionDataSuccess(string conversionData);
+    void OnConversionDataFail(string error);
+}
+
+/// <summary>
+/// Offline stand-in for the AppsFlyer attribution SDK: logs what it is asked and reports a
+/// successful start on the next frame. Tests can make the start fail.
+/// </summary>
+public static class AppsFlyerSdk
+{
+    public const string PluginVersion = "6.15.3";
+
+    public static bool IsDebug => SdkStandIns.Current.AppsFlyerDebug;
+    public static bool IsInitialised => SdkStandIns.Current.AppsFlyerInitialised;
+    public static bool IsStarted => SdkStandIns.Current.AppsFlyerStarted;
+    public static int StartCalls => SdkStandIns.Current.AppsFlyerStartCalls;
+
+    /// <summary>Makes the next starts report a failure (for tests).</summary>
+    public static bool FailStart
+    {
+        get => SdkStandIns.Current.AppsFlyerFailStart;
+        set => SdkStandIns.Current.AppsFlyerFailStart = value;
+    }
+
+    public static string GetPluginVersion() => PluginVersion;
+
+    public static void SetIsDebug(bool debug)
+    {
+        SdkStandIns.Current.AppsFlyerDebug = debug;
+        Log.Info($"AppsFlyer: setIsDebug({debug})");
+    }
+
+    /// <param name="devKey">Developer key; only its last characters are logged.</param>
+    public static void InitSdk(string devKey, string appId, object? callbackReceiver)
+    {
+        var s = SdkStandIns.Current;
+        s.AppsFlyerInitialised = true;
+        s.AppsFlyerReceiver = callbackReceiver;
+        Log.Info($"AppsFlyer: initSDK(devKey: {Mask(devKey)}, appId: {appId})");
+    }
+
+    public static void StartSdk()
+    {
+        var s = SdkStandIns.Current;
+        s.AppsFlyerStartCalls++;
+        Log.Info("AppsFlyer: startSDK");
+        if (!s.AppsFlyerInitialised)
+        {
+            Log.Warning("AppsFlyer: startSDK called before initSDK");
+            return;
+        }
+        s.NextFrame(() =>
+        {
+            var receiver = s.AppsFlyerReceiver as IAppsFlyerConversionData;
+            if (s.AppsFlyerFailStart)
+            {
+                Log.Warning("AppsFlyer: start failed (offline stand-in told to fail)");
+                receiver?.OnConversionDataFail("start failed");
+                return;
+            }
+            s.AppsFlyerStarted = true;
+            Log.Info("AppsFlyer: started");
+            receiver?.OnConversionDataSuccess("{\"af_status\":\"Organic\"}");
+        });
+    }
+
+    // keys are secrets of the app's account: never write them to the log in full
+    private static string Mask(string key)
+        => string.IsNullOrEmpty(key) ? "(empty)" : key.Length <= 4 ? "****" : "****" + key[^4..];
+}
