@@ -1,0 +1,100 @@
+using System.Numerics;
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.UI;
+
+/// <summary>
+/// On-screen joystick. Its own rectangle is the touch area: the background appears where the
+/// pointer goes down inside it, the handle follows the pointer within the background's radius,
+/// and the direction is reported per axis in −1..1. While no pointer holds it, the arrow keys,
+/// WASD and the gamepad stick feed it.
+/// </summary>
+public sealed class FloatingJoystick : Behaviour, IPointerReceiver
+{
+    /// <summary>Shown while held, centred on the press.</summary>
+    public RectTransform? Background;
+    public RectTransform? Handle;
+    /// <summary>How far the handle may leave the centre, in background radii.</summary>
+    public float HandleRange = 1f;
+    /// <summary>Deflections shorter than this (0..1) report zero.</summary>
+    public float DeadZone;
+    /// <summary>Keys and the gamepad stick feed the joystick while the pointer does not.</summary>
+    public bool KeyboardInput = true;
+
+    private Vector2 _pointerInput;
+    private Vector2 _keyInput;
+    private bool _held;
+    private Vector2 _centre;
+
+    public float Horizontal => Direction.X;
+    public float Vertical => Direction.Y;
+
+    public Vector2 Direction => _held ? _pointerInput : (KeyboardInput ? _keyInput : Vector2.Zero);
+
+    public bool IsHeld => _held;
+
+    protected internal override void Start()
+    {
+        if (Background) Background!.GameObject.SetActive(false);
+    }
+
+    protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddJoystick(this);
+
+    protected internal override void OnDisable()
+    {
+        Release();
+        Engine.CurrentOrNull?.GetSystem<UiSystem>()?.RemoveJoystick(this);
+    }
+
+    internal void SetKeyInput(Vector2 value) =>
+        _keyInput = new Vector2(MathUtil.Clamp(value.X, -1f, 1f), MathUtil.Clamp(value.Y, -1f, 1f));
+
+    private RectTransform Area => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    void IPointerReceiver.PointerDown(Vector2 screen)
+    {
+        if (!IsActiveAndEnabled || !Area.ScreenToLocal(screen, out Vector2 local)) return;
+        _held = true;
+        _centre = local;
+        if (Background)
+        {
+            // the background sits at the press, in the area's layout space
+            Rect r = Area.Rect;
+            Background!.AnchorMin = Vector2.Zero;
+            Background.AnchorMax = Vector2.Zero;
+            Background.AnchoredPosition = local - r.Min + (Background.Pivot - new Vector2(0.5f)) * Background.SizeDelta;
+            Background.GameObject.SetActive(true);
+        }
+        Follow(local);
+    }
+
+    void IPointerReceiver.PointerDrag(Vector2 screen)
+    {
+        if (_held && Area.ScreenToLocal(screen, out Vector2 local)) Follow(local);
+    }
+
+    void IPointerReceiver.PointerUp(Vector2 screen) => Release();
+
+    void IPointerReceiver.PointerClick() { }
+
+    private void Follow(Vector2 local)
+    {
+        Vector2 radius = Background ? Background!.SizeDelta * 0.5f : new Vector2(50f);
+        Vector2 reach = radius * MathF.Max(HandleRange, 1e-4f);
+        Vector2 d = local - _centre;
+        Vector2 input = new(reach.X > 0f ? d.X / reach.X : 0f, reach.Y > 0f ? d.Y / reach.Y : 0f);
+        float len = input.Length();
+        if (len > 1f) input /= len;
+        if (len < DeadZone) input = Vector2.Zero;
+        _pointerInput = input;
+        if (Handle) Handle!.AnchoredPosition = input * reach;
+    }
+
+    private void Release()
+    {
+        _held = false;
+        _pointerInput = Vector2.Zero;
+        if (Handle) Handle!.AnchoredPosition = Vector2.Zero;
+        if (Background && Background!.GameObject.ActiveSelf) Background.GameObject.SetActive(false);
+    }
+}

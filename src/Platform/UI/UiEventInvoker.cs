@@ -1,0 +1,131 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.UI;
+
+/// <summary>
+/// Runs scene-data calls by name. Only instance operations of components on the named object
+/// are reachable, with no argument or one plain argument (text, number, boolean, enum), so
+/// scene data cannot reach static or arbitrary members. A broken target is logged, not thrown.
+/// </summary>
+internal static class UiEventInvoker
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
+
+    public static void Invoke(UiEventTarget call)
+    {
+        GameObject? target = call.Target;
+        if (!target)
+        {
+            Log.Error($"UI event '{call.Method}': the target object is missing.");
+            return;
+        }
+        if (!Resolve(target!, call, out Component? component, out MethodInfo? method, out object?[]? args))
+        {
+            return;
+        }
+        Engine? engine = Engine.CurrentOrNull;
+        if (engine is { CatchBehaviourExceptions: false })
+        {
+            try { method!.Invoke(component, args); }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
+            return;
+        }
+        try
+        {
+            method!.Invoke(component, args);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex,
+                $"UI event {component!.GetType().Name}.{call.Method} on {target!.Name}");
+        }
+    }
+
+    private static bool Resolve(GameObject target, UiEventTarget call, out Component? component, out MethodInfo? method, out object?[]? args)
+    {
+        component = null;
+        method = null;
+        args = null;
+        IReadOnlyList<Component> components = target.Components;
+        bool typeSeen = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed) continue;
+            Type type = c.GetType();
+            if (!string.IsNullOrEmpty(call.Component) && type.Name != call.Component && type.FullName != call.Component) continue;
+            typeSeen = true;
+            MethodInfo? m = Pick(type, call.Method, call.Argument);
+            if (m is null) continue;
+            if (!TryConvert(m, call.Argument, out args))
+            {
+                Log.Error($"UI event {type.Name}.{call.Method} on {target.Name}: argument '{call.Argument}' does not fit the parameter.");
+                return false;
+            }
+            component = c;
+            method = m;
+            return true;
+        }
+        Log.Error(typeSeen || string.IsNullOrEmpty(call.Component)
+            ? $"UI event: no operation '{call.Method}' on {target.Name}."
+            : $"UI event '{call.Method}': {target.Name} has no component {call.Component}.");
+        return false;
+    }
+
+    private static MethodInfo? Pick(Type type, string name, string? argument)
+    {
+        MethodInfo[] all = Methods.GetOrAdd((type, name), static key => Collect(key.Item1, key.Item2));
+        MethodInfo? none = null, one = null;
+        foreach (MethodInfo m in all)
+        {
+            if (m.GetParameters().Length == 0) none ??= m;
+            else one ??= m;
+        }
+        return argument is null ? none ?? one : one ?? none;
+    }
+
+    private static MethodInfo[] Collect(Type type, string name)
+    {
+        var list = new List<MethodInfo>();
+        for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (MethodInfo m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                ParameterInfo[] ps = m.GetParameters();
+                if (ps.Length == 0 || (ps.Length == 1 && IsPlain(ps[0].ParameterType))) list.Add(m);
+            }
+        }
+        return list.ToArray();
+    }
+
+    private static bool IsPlain(Type t) => t == typeof(string) || t == typeof(bool) || t.IsEnum || t.IsPrimitive || t == typeof(decimal);
+
+    private static bool TryConvert(MethodInfo m, string? argument, out object?[]? args)
+    {
+        ParameterInfo[] ps = m.GetParameters();
+        args = null;
+        if (ps.Length == 0) return true;
+        Type pt = ps[0].ParameterType;
+        try
+        {
+            object? value = argument is null ? (pt.IsValueType ? Activator.CreateInstance(pt) : null)
+                : pt == typeof(string) ? argument
+                : pt.IsEnum ? Enum.Parse(pt, argument, ignoreCase: true)
+                : Convert.ChangeType(argument, pt, CultureInfo.InvariantCulture);
+            args = [value];
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            return false;
+        }
+    }
+}

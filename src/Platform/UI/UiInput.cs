@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Trailhaul.Platform.UI;
+
+/// <summary>What the widgets read of the player's input, sampled once per frame.</summary>
+public interface IUiInput
+{
+    /// <summary>Screen pixels from the top-left.</summary>
+    Vector2 PointerPosition { get; }
+    bool PointerHeld { get; }
+    /// <summary>Held state of a key by its input-system name ("W", "UpArrow", "Space"...).</summary>
+    bool IsKeyHeld(string keyName);
+    /// <summary>Gamepad stick, each axis −1..1, y up.</summary>
+    Vector2 Stick { get; }
+}
+
+/// <summary>Input set directly: the headless default and what tests drive.</summary>
+public sealed class ScriptedUiInput : IUiInput
+{
+    private readonly HashSet<string> _keys = new(StringComparer.OrdinalIgnoreCase);
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; set; }
+    public Vector2 Stick { get; set; }
+
+    public bool IsKeyHeld(string keyName) => _keys.Contains(keyName);
+
+    public void SetKey(string keyName, bool held)
+    {
+        if (held) _keys.Add(keyName);
+        else _keys.Remove(keyName);
+    }
+}
