@@ -1,0 +1,6 @@
+namespace Norvi.Core;
+
+public interface ILevelCompleteListener
+{
+    void OnLevelComplete(int levelNumber);
+}
