@@ -1,0 +1,85 @@
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.Assets;
+
+/// <summary>
+/// Builds checked objects inside the caller's creation batch: first every object and component,
+/// then the field values (a template's own before the overrides of the file that nests it).
+/// </summary>
+internal static class HierarchyBuilder
+{
+    public static GameObject Build(ObjectNode node, Transform? parent, BuildContext ctx, string prefix, string file)
+    {
+        GameObject go;
+        if (node.Template is { } template)
+        {
+            string inner = prefix + (node.Id ?? ctx.NextAnonymous()) + "/";
+            go = Build(template.Root, parent, ctx, inner, template.AssetPath);
+            if (node.Name is not null) go.Name = node.Name;
+            if (node.Tag is not null) go.Tag = node.Tag;
+            if (node.Layer is { } layer) go.Layer = layer;
+            if (node.Active is { } active) go.SetActive(active);
+            ApplyPose(go.Transform, node.Position, node.Rotation, node.Scale);
+            foreach (OverrideNode ov in node.Overrides)
+            {
+                OverrideNode o = ov;
+                GameObject root = go;
+                ctx.Defer(file, ov.Json, () => ApplyOverride(o, o.Target.Length == 0 ? root : ctx.Objects[inner + o.Target], new BuildScope(ctx, prefix)));
+            }
+        }
+        else
+        {
+            go = new GameObject(node.Name ?? "GameObject");
+            if (ReferenceEquals(parent, ctx.OuterParent)) ctx.CreatedRoots.Add(go);
+            if (parent is not null) go.Transform.SetParent(parent, false);
+            if (node.Tag is not null) go.Tag = node.Tag;
+            if (node.Layer is { } layer) go.Layer = layer;
+            if (node.Active == false) go.SetActive(false);
+            ApplyPose(go.Transform, node.Position, node.Rotation, node.Scale);
+        }
+        if (node.Id is not null) ctx.Objects[prefix + node.Id] = go;
+
+        foreach (ComponentNode c in node.Components)
+        {
+            Component component = go.AddComponent(c.Type);
+            if (c.Fields.Count == 0) continue;
+            List<FieldNode> fields = c.Fields;
+            ctx.Defer(file, c.Json, () => SetFields(component, fields, new BuildScope(ctx, prefix)));
+        }
+        foreach (ObjectNode child in node.Children) Build(child, go.Transform, ctx, prefix, file);
+        return go;
+    }
+
+    private static void ApplyPose(Transform t, Vec3? position, Quat? rotation, Vec3? scale)
+    {
+        if (position is { } p) t.LocalPosition = p;
+        if (rotation is { } r) t.LocalRotation = r;
+        if (scale is { } s) t.LocalScale = s;
+    }
+
+    private static void ApplyOverride(OverrideNode ov, GameObject target, BuildScope scope)
+    {
+        if (ov.Name is not null) target.Name = ov.Name;
+        if (ov.Active is { } active) target.SetActive(active);
+        ApplyPose(target.Transform, ov.Position, ov.Rotation, ov.Scale);
+        if (ov.ComponentType is { } type && ov.Fields.Count > 0) SetFields(target.GetComponent(type)!, ov.Fields, scope);
+    }
+
+    private static void SetFields(Component component, List<FieldNode> fields, BuildScope scope)
+    {
+        foreach (FieldNode f in fields)
+        {
+            try
+            {
+                f.Member.Set(component, f.Value(scope));
+            }
+            catch (Exception ex) when (ex is not AssetLoadException)
+            {
+                Exception cause = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+                throw new AssetLoadException(FileOf(f), JsonAssetFile.PathOf(f.Json.Value), $"setting {f.Member.Name} failed: {cause.Message}", cause);
+            }
+        }
+    }
+
+    private static string FileOf(FieldNode f) => f.File;
+}

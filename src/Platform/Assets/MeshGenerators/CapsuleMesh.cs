@@ -1,0 +1,26 @@
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Platform.Assets.MeshGenerators;
+
+/// <summary>A capsule along y centred on the origin; height is the full length, caps included.</summary>
+public static class CapsuleMesh
+{
+    public static Mesh Create(float radius, float height, int segments = 24, int ringsPerCap = 8)
+    {
+        if (segments < 3 || ringsPerCap < 1) throw new ArgumentOutOfRangeException(nameof(segments), "A capsule needs at least 3 segments and 1 ring per cap.");
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        int n = 2 * (ringsPerCap + 1);
+        var polar = new float[n];
+        var centres = new float[n];
+        for (int j = 0; j <= ringsPerCap; j++)
+        {
+            polar[j] = j / (float)ringsPerCap * MathF.PI * 0.5f;
+            centres[j] = half;
+            polar[ringsPerCap + 1 + j] = MathF.PI * 0.5f + j / (float)ringsPerCap * MathF.PI * 0.5f;
+            centres[ringsPerCap + 1 + j] = -half;
+        }
+        var b = new MeshBuilder();
+        RingStrip.Build(b, radius, segments, polar, centres);
+        return b.ToMesh("Capsule");
+    }
+}

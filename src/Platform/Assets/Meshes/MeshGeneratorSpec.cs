@@ -1,0 +1,128 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using Trailhaul.Platform.Assets.MeshGenerators;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Platform.Assets;
+
+/// <summary>A mesh written as {"generate": "box", "size": [1, 1, 1]} and the like.</summary>
+internal static class MeshGeneratorSpec
+{
+    public static Mesh Generate(JObject spec, CompileContext cx)
+    {
+        JToken kindToken = spec["generate"]!;
+        if (kindToken.Type != JTokenType.String) throw cx.Error(kindToken, "\"generate\" must name a generator");
+        string kind = kindToken.Value<string>()!;
+        var reader = new Params(spec, cx);
+        Mesh mesh = kind switch
+        {
+            "box" => BoxMesh.Create(reader.Vec3("size", Vec3.One)),
+            "cylinder" => CylinderMesh.Create(reader.Positive("radius", 0.5f), reader.Positive("height", 1f), reader.Int("segments", 24, 3)),
+            "sphere" => SphereMesh.Create(reader.Positive("radius", 0.5f), reader.Int("segments", 24, 3), reader.Int("rings", 16, 2)),
+            "capsule" => CapsuleMesh.Create(reader.Positive("radius", 0.5f), reader.Positive("height", 2f), reader.Int("segments", 24, 3), reader.Int("rings", 8, 1)),
+            "plane" => PlaneGridMesh.Create(reader.Vec2("size", Vector2.One), reader.Resolution().X, reader.Resolution().Z),
+            "heightfield" => HeightField(reader, spec, cx),
+            "extrude" => ExtrudedMesh.Create(reader.Outline(), reader.Positive("depth", 1f)),
+            _ => throw cx.Error(kindToken, $"unknown mesh generator '{kind}' (box, cylinder, sphere, capsule, plane, heightfield, extrude)"),
+        };
+        reader.CheckAllUsed();
+        mesh.Name = kind;
+        return mesh;
+    }
+
+    private static Mesh HeightField(Params reader, JObject spec, CompileContext cx)
+    {
+        Vector2 size = reader.Vec2("size", Vector2.One);
+        (int rx, int rz) = reader.Resolution();
+        if (spec["heights"] is { } h)
+        {
+            reader.Use("heights");
+            if (h is not JArray arr || arr.Count != rx * rz) throw cx.Error(h, $"\"heights\" must hold {rx * rz} numbers (resolution x times z, x running fastest)");
+            float[] heights = arr.Select(t => (float)ValueCompiler.ParseNumber(typeof(float), t, cx)).ToArray();
+            return HeightFieldMesh.Create(size, rx, rz, heights);
+        }
+        // waves: a * sin(2 pi x / wavelength) * cos(2 pi z / wavelength)
+        float amplitude = reader.Float("amplitude", 0f);
+        float wavelength = reader.Positive("wavelength", 1f);
+        return HeightFieldMesh.Create(size, rx, rz, (x, z) =>
+        {
+            float px = (x / (float)(rx - 1) - 0.5f) * size.X, pz = (z / (float)(rz - 1) - 0.5f) * size.Y;
+            return amplitude * MathF.Sin(MathF.Tau * px / wavelength) * MathF.Cos(MathF.Tau * pz / wavelength);
+        });
+    }
+
+    /// <summary>Reads generator parameters and remembers which were used, so a misspelt one is an error.</summary>
+    private sealed class Params(JObject spec, CompileContext cx)
+    {
+        private readonly HashSet<string> _used = ["generate"];
+
+        public void Use(string key) => _used.Add(key);
+
+        public void CheckAllUsed()
+        {
+            foreach (JProperty p in spec.Properties())
+            {
+                if (!_used.Contains(p.Name)) throw cx.Error(p.Value, $"unknown field '{p.Name}' for the '{spec["generate"]}' generator");
+            }
+        }
+
+        public float Float(string key, float fallback)
+        {
+            _used.Add(key);
+            return spec[key] is { } t ? (float)ValueCompiler.ParseNumber(typeof(float), t, cx) : fallback;
+        }
+
+        public float Positive(string key, float fallback)
+        {
+            float v = Float(key, fallback);
+            if (!(v > 0f)) throw cx.Error(spec[key], $"\"{key}\" must be greater than 0");
+            return v;
+        }
+
+        public int Int(string key, int fallback, int min)
+        {
+            _used.Add(key);
+            int v = spec[key] is { } t ? (int)ValueCompiler.ParseNumber(typeof(int), t, cx) : fallback;
+            if (v < min || v > 4096) throw cx.Error(spec[key], $"\"{key}\" must be {min} to 4096");
+            return v;
+        }
+
+        public Vec3 Vec3(string key, Vec3 fallback)
+        {
+            _used.Add(key);
+            if (spec[key] is not { } t) return fallback;
+            float[] v = ValueCompiler.Floats(t, cx, 3, 3, $"\"{key}\" [x, y, z]");
+            if (v.Any(x => !(x > 0f))) throw cx.Error(t, $"\"{key}\" must be positive");
+            return new Vec3(v[0], v[1], v[2]);
+        }
+
+        public Vector2 Vec2(string key, Vector2 fallback)
+        {
+            _used.Add(key);
+            if (spec[key] is not { } t) return fallback;
+            float[] v = ValueCompiler.Floats(t, cx, 2, 2, $"\"{key}\" [x, z]");
+            if (v.Any(x => !(x > 0f))) throw cx.Error(t, $"\"{key}\" must be positive");
+            return new Vector2(v[0], v[1]);
+        }
+
+        public (int X, int Z) Resolution()
+        {
+            _used.Add("resolution");
+            if (spec["resolution"] is not { } t) return (2, 2);
+            float[] v = ValueCompiler.Floats(t, cx, 2, 2, "\"resolution\" [vertices along x, vertices along z]");
+            if (v.Any(x => x < 2 || x > 4096 || x != MathF.Floor(x))) throw cx.Error(t, "\"resolution\" counts vertices per axis: whole numbers 2 to 4096");
+            return ((int)v[0], (int)v[1]);
+        }
+
+        public Vector2[] Outline()
+        {
+            _used.Add("outline");
+            if (spec["outline"] is not JArray arr || arr.Count < 3) throw cx.Error(spec["outline"] ?? spec, "\"outline\" must list at least 3 points [x, y]");
+            return arr.Select(p =>
+            {
+                float[] v = ValueCompiler.Floats(p, cx, 2, 2, "a point [x, y]");
+                return new Vector2(v[0], v[1]);
+            }).ToArray();
+        }
+    }
+}
