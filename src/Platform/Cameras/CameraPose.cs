@@ -1,0 +1,10 @@
+namespace Trailhaul.Platform.Cameras;
+
+/// <summary>Where a camera stands, where it looks and how wide it sees.</summary>
+public readonly record struct CameraPose(Vec3 Position, Quat Rotation, float FieldOfView)
+{
+    public static CameraPose Lerp(CameraPose a, CameraPose b, float t) => new(
+        Vec3.Lerp(a.Position, b.Position, t),
+        Quat.Slerp(a.Rotation, b.Rotation, t),
+        a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);
+}
