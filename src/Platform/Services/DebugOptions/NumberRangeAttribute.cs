@@ -1,0 +1,16 @@
+namespace Trailhaul.Platform.Services.DebugOptions;
+
+/// <summary>Shows a number option as a slider over this range instead of a stepped field.</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class NumberRangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}
+
+/// <summary>Step of a number field's − and + buttons (default 1 for integers, 0.1 otherwise).</summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class NumberStepAttribute(double step) : Attribute
+{
+    public double Step { get; } = step;
+}
