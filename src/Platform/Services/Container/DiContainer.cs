@@ -70,6 +70,13 @@ public sealed class DiContainer : IDisposable
         return builder;
     }
 
+    /// <summary>Gives the installer this container and runs its bindings.</summary>
+    public void Install(IInstaller installer)
+    {
+        installer.Attach(this);
+        installer.InstallBindings();
+    }
+
     /// <summary>Fills the object's injected members when the container is built (before non-lazy objects are made).</summary>
     public void QueueForInject(object instance)
     {

@@ -70,10 +70,16 @@ public sealed class ProjectContext : IDisposable
     /// <summary>Makes the engine ask for the context when its first scene loads (before the scene's objects exist).</summary>
     public static void CreateOnFirstScene(Engine engine) => engine.GetOrAddSystem<ProjectContextHolder>().CreateOnSceneLoad = true;
 
-    /// <summary>Raises the pre-install notification, runs every installer and builds the container.</summary>
+    /// <summary>
+    /// Becomes the engine's context, raises the pre-install notification, runs every installer
+    /// and builds the container.
+    /// </summary>
     public void Install()
     {
         if (IsInstalled) throw new InvalidOperationException("The project context is already installed.");
+        var holder = Engine.Current.GetOrAddSystem<ProjectContextHolder>();
+        if (holder.Context is null) holder.Context = this;
+        else if (!ReferenceEquals(holder.Context, this)) throw new InvalidOperationException("This engine already has a project context.");
         IsInstalled = true;
         _object = new GameObject(nameof(ProjectContext));
         EngineObject.DontDestroyOnLoad(_object);
@@ -99,11 +105,7 @@ public sealed class ProjectContext : IDisposable
         PostInstall?.Invoke();
     }
 
-    private void Run(IInstaller installer)
-    {
-        installer.Attach(Container);
-        installer.InstallBindings();
-    }
+    private void Run(IInstaller installer) => Container.Install(installer);
 
     public void Dispose()
     {
