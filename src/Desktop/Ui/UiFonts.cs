@@ -1,0 +1,35 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Trailhaul.Desktop.Ui;
+
+/// <summary>The font the UI draws with and allocation-free measure/draw helpers around it.</summary>
+internal sealed unsafe class UiFonts
+{
+    private readonly Utf8Cache _utf8 = new();
+    private Font _font;
+    private bool _hasFont;
+
+    /// <summary>Uses a loaded font (the host's TTF); until then raylib's built-in font.</summary>
+    public void Use(Font font)
+    {
+        _font = font;
+        _hasFont = true;
+    }
+
+    public Font Font => _hasFont ? _font : Raylib.GetFontDefault();
+
+    private static float Spacing(float size) => MathF.Max(1f, size / 10f);
+
+    public Vector2 Measure(string text, float size)
+    {
+        if (text.Length == 0) return Vector2.Zero;
+        fixed (byte* p = _utf8.Get(text)) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
+    }
+
+    public void Draw(string text, Vector2 position, float size, float rotationDegrees, Color color)
+    {
+        if (text.Length == 0 || color.A == 0) return;
+        fixed (byte* p = _utf8.Get(text)) Raylib.DrawTextPro(Font, (sbyte*)p, position, Vector2.Zero, rotationDegrees, size, Spacing(size), color);
+    }
+}
