@@ -126,6 +126,12 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
     /// <summary>Forgets every loaded asset (tests, or after files changed on disk).</summary>
     public void ClearCache() => _cache.Clear();
 
+    /// <summary>Forgets one loaded asset; the next load reads the file again.</summary>
+    public void Forget(string path)
+    {
+        if (AssetPaths.TryNormalize(path, out string p)) _cache.Remove(p);
+    }
+
     internal string FullPath(string assetPath) => Path.Combine(Root, assetPath.Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>Makes an asset visible to loads that refer back to it before it is complete (templates, data assets).</summary>

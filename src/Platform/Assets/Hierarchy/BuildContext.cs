@@ -18,6 +18,10 @@ internal sealed class BuildContext
     /// <summary>Parent the build hangs under (null for a scene); objects created right under it are the build's roots.</summary>
     public Transform? OuterParent { get; init; }
 
+    /// <summary>Components and overrides written by the top file itself (prefix ""), for writing it back.</summary>
+    public List<(ComponentNode Node, Component Component)> OwnComponents { get; } = [];
+    public List<(OverrideNode Node, GameObject Target)> OwnOverrides { get; } = [];
+
     public string NextAnonymous() => "#" + _anonymous++;
 
     public void Defer(string file, JToken at, Action apply) => _fieldSets.Add((file, at, apply));

@@ -24,7 +24,12 @@ internal static class HierarchyBuilder
             {
                 OverrideNode o = ov;
                 GameObject root = go;
-                ctx.Defer(file, ov.Json, () => ApplyOverride(o, o.Target.Length == 0 ? root : ctx.Objects[inner + o.Target], new BuildScope(ctx, prefix)));
+                ctx.Defer(file, ov.Json, () =>
+                {
+                    GameObject target = o.Target.Length == 0 ? root : ctx.Objects[inner + o.Target];
+                    if (prefix.Length == 0) ctx.OwnOverrides.Add((o, target));
+                    ApplyOverride(o, target, new BuildScope(ctx, prefix));
+                });
             }
         }
         else
@@ -42,6 +47,7 @@ internal static class HierarchyBuilder
         foreach (ComponentNode c in node.Components)
         {
             Component component = go.AddComponent(c.Type);
+            if (prefix.Length == 0) ctx.OwnComponents.Add((c, component));
             if (c.Fields.Count == 0) continue;
             List<FieldNode> fields = c.Fields;
             ctx.Defer(file, c.Json, () => SetFields(component, fields, new BuildScope(ctx, prefix)));
