@@ -1,0 +1,81 @@
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.Tweening;
+
+/// <summary>
+/// Plays the engine's tweens on the frame step, in scaled game time. Tweens created during a frame
+/// join at the next frame's start, so their clock starts when they were made.
+/// </summary>
+public sealed class TweenSystem : EngineSystem
+{
+    private readonly List<Tween> _active = new(64);
+    private readonly List<Tween> _pending = new(16);
+
+    /// <summary>Top-level tweens playing or waiting to start.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (Tween t in _active) if (t.IsActive && t.Parent is null) n++;
+            foreach (Tween t in _pending) if (t.IsActive && t.Parent is null) n++;
+            return n;
+        }
+    }
+
+    internal void Add(Tween tween) => _pending.Add(tween);
+
+    public override void FrameStart()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            Tween t = _pending[i];
+            if (t.IsActive && t.Parent is null) _active.Add(t);
+        }
+        _pending.Clear();
+    }
+
+    public override void FrameUpdate(float deltaTime)
+    {
+        float unscaled = Engine?.Time.UnscaledDeltaTime ?? deltaTime;
+        int count = _active.Count;
+        int write = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Tween t = _active[i];
+            if (t.IsActive && t.Parent is null) t.Tick(t.IgnoreTimeScale ? unscaled : deltaTime);
+            if (t.IsActive && t.Parent is null) _active[write++] = t;
+        }
+        // tweens added to this list while ticking (none today) would sit past count
+        for (int i = count; i < _active.Count; i++) _active[write++] = _active[i];
+        _active.RemoveRange(write, _active.Count - write);
+    }
+
+    /// <summary>Kills every top-level tween that targets the object (or contains a tween that does).</summary>
+    public int Kill(EngineObject target, bool complete = false)
+    {
+        int n = KillIn(_active, target, complete);
+        return n + KillIn(_pending, target, complete);
+    }
+
+    public void KillAll(bool complete = false)
+    {
+        foreach (Tween t in _active.ToArray()) t.Kill(complete);
+        foreach (Tween t in _pending.ToArray()) t.Kill(complete);
+    }
+
+    private static int KillIn(List<Tween> list, EngineObject target, bool complete)
+    {
+        int n = 0;
+        foreach (Tween t in list.ToArray())
+        {
+            if (!t.IsActive || t.Parent is not null) continue;
+            if (ReferenceEquals(t.Target, target) || (t is Sequence s && s.Targets(target)))
+            {
+                t.Kill(complete);
+                n++;
+            }
+        }
+        return n;
+    }
+}
