@@ -17,7 +17,7 @@ internal static class DataAssetLoader
         var typeToken = json["type"] ?? throw context.Error(json, "missing \"type\"");
         if (typeToken.Type != Newtonsoft.Json.Linq.JTokenType.String) throw context.Error(typeToken, "\"type\" must be a type name");
         AssetDatabase db = context.Database;
-        Type type = db.TypeRegistry.Find(typeToken.Value<string>()!) ?? throw context.Error(typeToken, $"unknown type '{typeToken.Value<string>()}'");
+        Type type = db.TypeRegistry.Find(typeToken.Value<string>()!) ?? throw context.Error(typeToken, $"unknown type '{typeToken.Value<string>()}' (not in a registered assembly, or a short name two types share: give the full name)");
         if (!typeof(DataAsset).IsAssignableFrom(type) || type.IsAbstract) throw context.Error(typeToken, $"'{type.Name}' is not a concrete data asset type");
         if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
             throw context.Error(typeToken, $"'{type.Name}' has no parameterless constructor");

@@ -16,7 +16,7 @@ public sealed class FileTemplate : Template
         var ctx = new BuildContext { OuterParent = parent };
         try
         {
-            GameObject root = HierarchyBuilder.Build(Root, parent, ctx, "", AssetPath);
+            GameObject root = HierarchyBuilder.Build(Root, parent, ctx, "", AssetPath, Name);
             ctx.ApplyFields();
             return root;
         }

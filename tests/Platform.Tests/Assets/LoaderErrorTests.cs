@@ -120,6 +120,7 @@ public sealed class LoaderErrorTests
     [InlineData("""{ "format": 1, "type": "SampleCrate" }""", "$.type", "not a concrete data asset type")]
     [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Valu": 1 } }""", "$.fields.Valu", "unknown field 'Valu' on SampleConfig")]
     [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Value": "x" } }""", "$.fields.Value", "wrong value for int")]
+    [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Anchor": { "ref": "x" } } }""", "$.fields.Anchor", "a data asset has no objects to refer to")]
     [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Templates": [ "templates/Gone.template.json" ] } }""", "$.fields.Templates[0]", "missing asset 'templates/Gone.template.json'")]
     public void Bad_data_asset_names_file_and_path(string text, string path, string fragment)
     {

@@ -30,6 +30,7 @@ public sealed class SampleSpawner : Behaviour
     public int Count;
     public Transform? Target;
     public SampleCrate? Crate;
+    public ISampleMass? Heavy;
     public GameObject? Other;
     public Rgba Tint;
     public Vec3 Offset;
@@ -52,9 +53,14 @@ public sealed class SampleSpawner : Behaviour
     }
 }
 
-public sealed class SampleCrate : Behaviour
+public interface ISampleMass
 {
-    public float Mass = 1f;
+    float Mass { get; }
+}
+
+public sealed class SampleCrate : Behaviour, ISampleMass
+{
+    public float Mass { get; set; } = 1f;
     public float MassSeenInAwake = -1f;
 
     protected internal override void Awake() => MassSeenInAwake = Mass;
@@ -69,6 +75,7 @@ public sealed class SampleCrate : Behaviour
 public sealed class SampleConfig : DataAsset
 {
     public int Value;
+    public GameObject? Anchor;
     public List<Template> Templates = [];
     public int EnableCount;
     public int ValueSeenOnEnable = -1;

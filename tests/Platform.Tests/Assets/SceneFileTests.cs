@@ -47,6 +47,7 @@ public sealed class SceneFileTests
         Near(Vec3.UnitX, stack.Transform.Forward);
         SampleCrate top = s.Crate!;
         Assert.Equal("TopCrate", top.Name);
+        Assert.Same(top, s.Heavy);
         Assert.Same(stack.Transform, top.Transform.Parent);
         Near(new Vec3(0, 1, 0), top.Transform.LocalPosition);
         // the scene's override beats the template's own override, and Awake already saw it
@@ -84,6 +85,7 @@ public sealed class SceneFileTests
         var names = db.Load<Template>("templates/Names.template.json");
         SampleSpawner first = EngineObject.Instantiate<SampleSpawner>(names), second = EngineObject.Instantiate<SampleSpawner>(names);
         first.Names.Add("b");
+        Assert.Equal("Names", first.Name);
         Assert.Equal(["a"], second.Names);
     }
 

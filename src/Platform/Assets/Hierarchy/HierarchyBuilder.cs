@@ -8,14 +8,15 @@ namespace Trailhaul.Platform.Assets;
 /// </summary>
 internal static class HierarchyBuilder
 {
-    public static GameObject Build(ObjectNode node, Transform? parent, BuildContext ctx, string prefix, string file)
+    /// <param name="defaultName">Name for an unnamed root of a template (the template's own name).</param>
+    public static GameObject Build(ObjectNode node, Transform? parent, BuildContext ctx, string prefix, string file, string? defaultName = null)
     {
         GameObject go;
         if (node.Template is { } template)
         {
             string inner = prefix + (node.Id ?? ctx.NextAnonymous()) + "/";
-            go = Build(template.Root, parent, ctx, inner, template.AssetPath);
-            if (node.Name is not null) go.Name = node.Name;
+            go = Build(template.Root, parent, ctx, inner, template.AssetPath, template.Name);
+            if ((node.Name ?? defaultName) is { } name) go.Name = name;
             if (node.Tag is not null) go.Tag = node.Tag;
             if (node.Layer is { } layer) go.Layer = layer;
             if (node.Active is { } active) go.SetActive(active);
@@ -34,7 +35,7 @@ internal static class HierarchyBuilder
         }
         else
         {
-            go = new GameObject(node.Name ?? "GameObject");
+            go = new GameObject(node.Name ?? defaultName ?? "GameObject");
             if (ReferenceEquals(parent, ctx.OuterParent)) ctx.CreatedRoots.Add(go);
             if (parent is not null) go.Transform.SetParent(parent, false);
             if (node.Tag is not null) go.Tag = node.Tag;
@@ -52,7 +53,7 @@ internal static class HierarchyBuilder
             List<FieldNode> fields = c.Fields;
             ctx.Defer(file, c.Json, () => SetFields(component, fields, new BuildScope(ctx, prefix)));
         }
-        foreach (ObjectNode child in node.Children) Build(child, go.Transform, ctx, prefix, file);
+        foreach (ObjectNode child in node.Children) Build(child, go.Transform, ctx, prefix, file, null);
         return go;
     }
 

@@ -38,7 +38,7 @@ internal static class ValueCompiler
             Asset asset = cx.Database.LoadReferenced(type, token.Value<string>()!, token, cx);
             return _ => asset;
         }
-        if (token is JObject refObj && refObj["ref"] is not null && (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || type == typeof(EngineObject)))
+        if (token is JObject refObj && refObj["ref"] is not null && (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || type == typeof(EngineObject) || type.IsInterface))
             return CompileRef(type, refObj, cx);
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
