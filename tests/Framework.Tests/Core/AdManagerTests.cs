@@ -34,7 +34,7 @@ public class AdManagerTests
     public void Interstitial_cooldown_lasts_30_seconds_from_the_close_and_restarts_on_clear()
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         var (ads, analytics, c) = AdsFixture.Create();
         using var _ = c;
 
@@ -83,7 +83,7 @@ public class AdManagerTests
     public void No_ads_blocks_interstitials_silently_only_when_one_is_ready(int noAds, bool ready, bool shown, string? logLine, string events)
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         Prefs.SetInt("no_ads", noAds);
         var (ads, analytics, c) = AdsFixture.Create();
         using var _ = c;
@@ -145,7 +145,7 @@ public class AdManagerTests
     public void Skip_flags_short_cut_shows_without_network_or_analytics()
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         var (ads, analytics, c) = AdsFixture.Create();
         using var _ = c;
         ads.IsSkipRewardedVideo = true;
@@ -193,7 +193,7 @@ public class AdManagerTests
     public void Load_failures_retry_every_5_seconds_100_times_then_stop()
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         var (ads, _, c) = AdsFixture.Create();
         using var _ = c;
         ads.FailEveryLoad = true;

@@ -11,7 +11,7 @@ public class AnalyticsTests
     [InlineData(AnalyticsStatus.Enabled, "Enabled (IsEnabled=True)")]
     public void Consent_change_is_logged(AnalyticsStatus status, string tail)
     {
-        using var log = new LogCapture();
+        using var log = new TestLog();
         new NorviAnalitycsDummy().OnShareAnalyticsDataValueSet(status);
         Assert.Equal([$"Norvi.Core.NorviAnalitycsDummy. OnShareAnalyticsDataValueSet: {tail}"], log.Lines.Select(l => l.Text));
     }

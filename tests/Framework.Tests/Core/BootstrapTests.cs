@@ -66,7 +66,7 @@ public class BootstrapTests
     public void Missing_loader_config_is_logged_and_start_up_continues()
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         engine.Assets = new TestAssets();
         ProjectContext ctx = InstallContext(engine, null, _ => { });
         Assert.Contains(log.At(Trailhaul.Platform.Services.LogLevel.Error), l => l.Contains("'CoreLoaderConfigs' is missing"));

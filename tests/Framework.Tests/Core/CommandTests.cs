@@ -44,7 +44,7 @@ public class CommandTests
     [Fact]
     public void Sequence_stops_at_the_first_failure_and_logs_it()
     {
-        using var log = new LogCapture();
+        using var log = new TestLog();
         var ran = new List<string>();
         ManualCommand a = new("A", ran), b = new("B", ran), c = new("C", ran);
         var seq = new SequenceCommand();
@@ -99,7 +99,7 @@ public class CommandTests
     [Fact]
     public void Parallel_reports_each_failure_and_never_succeeds_after_one()
     {
-        using var log = new LogCapture();
+        using var log = new TestLog();
         ManualCommand a = new("A"), b = new("B"), c = new("C");
         var par = new ParallelCommand();
         par.Add(a);

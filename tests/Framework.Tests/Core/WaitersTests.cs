@@ -11,7 +11,7 @@ public class WaitersTests
     public void Waiters_run_by_order_and_the_second_request_returns_the_same_loader()
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         OrderedWaiter.Ran.Clear();
         var waiters = new[] { 5, -10, 0 }.Select(o => Fixtures.Named<OrderedWaiter>($"w{o}", w => w.Order = o)).ToArray();
         using var c = Fixtures.Framework(Fixtures.Configs(waiters));
@@ -35,7 +35,7 @@ public class WaitersTests
     public void Without_auto_start_nothing_is_built_until_asked_and_no_waiters_give_an_empty_loader()
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         using var c = Fixtures.Framework(Fixtures.Configs(), c => c.Bind<bool>().FromInstance(false).WithId(WaitersController.AUTO_START_WAITERS_ID));
         AbstractCommand loader = c.Resolve<IWaitersController>().GetWaitersLoader();
         Assert.Equal(0, log.Count("Return existing waiter"));

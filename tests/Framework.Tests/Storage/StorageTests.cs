@@ -89,7 +89,7 @@ public class StorageTests
     public void Failed_loads_log_message_and_stack_trace_and_keep_the_old_value(string stored, string start)
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         Prefs.SetString("k", stored);
         object? before = start switch { "profile" => new Profile { Level = 9 }, "value type" => 5, _ => null };
         var holder = new Holder { Persistence = before };
@@ -119,7 +119,7 @@ public class StorageTests
     public void A_foreign_type_name_in_stored_text_is_refused_and_nothing_is_created(string typeName)
     {
         using var engine = TestEngine.Create();
-        using var log = new LogCapture();
+        using var log = new TestLog();
         Prefs.SetString("k", $"{{ \"Name\": \"x\", \"Shape\": {{ \"$type\": \"{typeName}\" }} }}");
         var old = new Profile();
         var holder = new Holder { Persistence = old };

@@ -4,11 +4,11 @@ using Trailhaul.Platform.Services;
 namespace Trailhaul.Framework.Tests.Support;
 
 /// <summary>Collects log lines while alive.</summary>
-public sealed class LogCapture : ILogSink, IDisposable
+public sealed class TestLog : ILogSink, IDisposable
 {
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 
-    public LogCapture()
+    public TestLog()
     {
         Log.ToConsole = false;
         Log.AddSink(this);

@@ -235,7 +235,7 @@ public abstract class AbstractAdManager : IAds, IInitializable, IDisposable
     {
         m_isInterstitialCooldown = true;
         m_interCooldown?.Dispose();
-        m_interCooldown = GameTimers.Once(m_adsConfig.InterstitialTimeout).Subscribe(_ => m_isInterstitialCooldown = false);
+        m_interCooldown = FrameworkTimers.Once(m_adsConfig.InterstitialTimeout).Subscribe(_ => m_isInterstitialCooldown = false);
     }
 
     private void ReloadInterstitial()
@@ -246,7 +246,7 @@ public abstract class AbstractAdManager : IAds, IInitializable, IDisposable
             return;
         }
         m_interReload?.Dispose();
-        m_interReload = GameTimers.Once(m_adsConfig.InterstitialReloadTimeoutSec).Subscribe(_ =>
+        m_interReload = FrameworkTimers.Once(m_adsConfig.InterstitialReloadTimeoutSec).Subscribe(_ =>
         {
             m_interstitialReloadAttempts++;
             LoadInterstitial();

@@ -68,7 +68,7 @@ public class NorviAdsSimulator : IAds
         }
         EventOnRewardedVideoAdStartedEvent?.Invoke();
         m_isRewardShowing = true;
-        GameTimers.Once(m_simulationConfig.DelayToEndAds).Subscribe(_ =>
+        FrameworkTimers.Once(m_simulationConfig.DelayToEndAds).Subscribe(_ =>
         {
             EventOnRewardedVideoAdRewardedEvent?.Invoke();
             callback?.Invoke();

@@ -7,10 +7,8 @@ namespace Norvi.Core;
 /// One-shot timers of the framework: delivered on the main thread in scaled game time, so they
 /// pause with the game. The only place that picks the time provider.
 /// </summary>
-internal static class GameTimers
+internal static class FrameworkTimers
 {
     public static Observable<Unit> Once(float seconds)
-        => Observable.Timer(TimeSpan.FromSeconds(Math.Max(0f, seconds)), Provider);
-
-    private static TimeProvider Provider => Engine.Current.GetOrAddSystem<GameClockTimeProvider.Driver>().Provider;
+        => Observable.Timer(TimeSpan.FromSeconds(Math.Max(0f, seconds)), GameTimeProvider.Current);
 }
