@@ -23,6 +23,7 @@ public sealed class LoaderErrorTests
         { "unknown type", Scene("""{ "components": [ { "type": "NoSuchBehaviour" } ] }"""), "$.objects[0].components[0].type", "unknown type 'NoSuchBehaviour'" },
         { "unknown field", Spawner("\"Sped\": 1"), "$.objects[0].components[0].fields.Sped", "unknown field 'Sped' on SampleSpawner" },
         { "unknown object key", Scene("""{ "id": "a", "colour": 1 }"""), "$.objects[0].colour", "unknown field 'colour'" },
+        { "engine state is not a field", Spawner("\"Awoken\": true"), "$.objects[0].components[0].fields.Awoken", "unknown field 'Awoken'" },
         { "string for float", Spawner("\"Speed\": \"fast\""), "$.objects[0].components[0].fields.Speed", "wrong value for float" },
         { "fraction for int", Spawner("\"Count\": 1.5"), "$.objects[0].components[0].fields.Count", "not a whole number" },
         { "int out of range", Spawner("\"Count\": 3000000000"), "$.objects[0].components[0].fields.Count", "out of range" },

@@ -32,7 +32,7 @@ internal sealed class SettableMember
         for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             FieldInfo? f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsLiteral && IsDataType(f.FieldType)) return new SettableMember(f, null);
+            if (f is not null && !f.IsLiteral && IsDataType(f.FieldType) && Writable(f)) return new SettableMember(f, null);
         }
         PropertyInfo? p = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
         if (p is not null && p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true } && IsDataType(p.PropertyType))
@@ -49,11 +49,15 @@ internal sealed class SettableMember
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.Name.Contains('<') || f.IsLiteral || !IsDataType(f.FieldType)) continue;
+                if (f.Name.Contains('<') || f.IsLiteral || !IsDataType(f.FieldType) || !Writable(f)) continue;
                 yield return new SettableMember(f, null);
             }
         }
     }
+
+    // private editor-set fields belong to game and framework types; the engine's own private state
+    // (lifecycle flags, physics handles) is never set from a file
+    private static bool Writable(FieldInfo f) => f.IsPublic || f.DeclaringType!.Assembly != typeof(SettableMember).Assembly;
 
     private static bool IsDataType(Type t) => !typeof(Delegate).IsAssignableFrom(t) && !t.IsPointer && !t.IsByRefLike;
 }
