@@ -30,6 +30,14 @@ public sealed class AssetLoadContext
     /// <summary>Reads and parses the file as JSON and checks its format version.</summary>
     public JObject ReadJson() => JsonAssetFile.Read(AssetPath, FullPath);
 
+    /// <summary>
+    /// Reads a value in the file form scenes use (numbers, "#RRGGBBAA" colours, vectors, asset paths,
+    /// lists, records...); a wrong value is an error naming this file and the token's JSON path.
+    /// </summary>
+    public T? ReadValue<T>(JToken token) => (T?)ValueCompiler.Compile(typeof(T), token, Compile())(default);
+
+    private CompileContext Compile() => new() { File = AssetPath, Database = Database, Types = Database.TypeRegistry };
+
     /// <summary>An error naming this file and a JSON path.</summary>
     public AssetLoadException Error(JToken? at, string detail) => new(AssetPath, JsonAssetFile.PathOf(at), detail);
 }
