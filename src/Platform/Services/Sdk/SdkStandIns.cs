@@ -8,8 +8,8 @@ namespace Trailhaul.Platform.Services.Sdk;
 /// </summary>
 internal sealed class SdkStandIns : EngineSystem
 {
-    private List<Action> _pending = [];
-    private List<Action> _running = [];
+    private readonly List<(long Frame, Action Report)> _pending = [];
+    private readonly List<Action> _due = [];
 
     // AppsFlyer
     public bool AppsFlyerDebug;
@@ -28,13 +28,19 @@ internal sealed class SdkStandIns : EngineSystem
 
     public static SdkStandIns Current => Engine.Current.GetOrAddSystem<SdkStandIns>();
 
-    public void NextFrame(Action report) => _pending.Add(report);
+    /// <summary>Runs the report in the frame step of a later frame than the current one.</summary>
+    public void NextFrame(Action report) => _pending.Add((Engine.Time.FrameCount, report));
 
     public override void FrameUpdate(float deltaTime)
     {
         if (_pending.Count == 0) return;
-        (_running, _pending) = (_pending, _running);
-        foreach (Action a in _running) a();
-        _running.Clear();
+        long frame = Engine.Time.FrameCount;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (_pending[i].Frame < frame) _due.Add(_pending[i].Report);
+        }
+        _pending.RemoveAll(p => p.Frame < frame);
+        foreach (Action a in _due) a();
+        _due.Clear();
     }
 }
