@@ -11,6 +11,7 @@ internal sealed class UiLayer
 {
     private readonly UiFonts _fonts = new();
     private readonly RaylibUiInput _input = new();
+    private InputStateUiInput? _engineInput;
     private readonly RaylibGuiBackend _gui;
     private readonly CanvasPainter _painter;
     private readonly DebugOptionsPanel _debugPanel = new();
@@ -34,8 +35,13 @@ internal sealed class UiLayer
     public void Update(Engine engine, int screenWidth, int screenHeight)
     {
         UiSystem ui = engine.GetOrAddSystem<UiSystem>();
-        _input.Sample();
-        ui.Input = _input;
+        // the host feeds the engine's input state; raylib is read directly only when nothing does
+        if (engine.Input.Sources.Count > 0) ui.Input = _engineInput ??= new InputStateUiInput(engine.Input);
+        else
+        {
+            _input.Sample();
+            ui.Input = _input;
+        }
         ui.ScreenSize = new Vector2(screenWidth, screenHeight);
 #if DEV_MARKETING
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) _debugPanel.Toggle();

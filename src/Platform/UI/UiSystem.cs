@@ -23,8 +23,14 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Window size in pixels; the host sets it every frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280f, 720f);
 
-    /// <summary>Where pointer, keys and stick come from.</summary>
-    public IUiInput Input { get; set; } = new ScriptedUiInput();
+    private IUiInput? _input;
+
+    /// <summary>Where pointer, keys and stick come from; the engine's input state unless set.</summary>
+    public IUiInput Input
+    {
+        get => _input ??= new InputStateUiInput(Engine.Input);
+        set => _input = value;
+    }
 
     /// <summary>True while the pointer is over a widget that catches it (or holds one down).</summary>
     public bool PointerOverUi { get; private set; }

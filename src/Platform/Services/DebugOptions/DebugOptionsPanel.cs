@@ -25,6 +25,7 @@ public sealed class DebugOptionsPanel
     private readonly List<(string Category, string Title, string Value)> _info = [];
     private DebugOption? _openDropDown;
     private float _scroll;
+    private float _contentHeight = Row;
 
     public bool IsOpen { get; private set; }
     public PanelPage Page { get; private set; } = PanelPage.Options;
@@ -125,7 +126,8 @@ public sealed class DebugOptionsPanel
         if (!IsOpen) return;
         Refresh();
         float x = Pad, w = MathF.Min(Width, screenWidth - 2f * Pad);
-        float height = screenHeight - 2f * Pad;
+        // as tall as last pass's content, at most the screen
+        float height = MathF.Min(screenHeight - 2f * Pad, 3f * Pad + Row + 4f + _contentHeight);
         Gui.Box(new Rect(x, Pad, w, height));
 
         float y = Pad + Pad;
@@ -137,12 +139,14 @@ public sealed class DebugOptionsPanel
         if (Gui.Button(new Rect(x + Pad + 3f * tab, y, tab, Row - 4f), "Close")) Close();
         y += Row + 4f;
 
-        float top = y, bottom = Pad + height - Pad;
+        // rows may use the whole screen; the box catches up with the content next pass
+        float top = y, bottom = screenHeight - 2f * Pad;
         float cursor = top - _scroll;
         if (Page == PanelPage.Options) DrawOptions(x + Pad, w - 2f * Pad, ref cursor, top, bottom);
         else DrawInfo(x + Pad, w - 2f * Pad, ref cursor, top, bottom);
         // stop scrolling past the end
         float contentHeight = cursor - top + _scroll;
+        _contentHeight = MathF.Max(Row, contentHeight);
         _scroll = MathF.Min(_scroll, MathF.Max(0f, contentHeight - Row));
     }
 
