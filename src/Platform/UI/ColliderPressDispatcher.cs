@@ -1,7 +1,6 @@
 using System.Numerics;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
-using Trailhaul.Platform.Physics;
 
 namespace Trailhaul.Platform.UI;
 
@@ -17,8 +16,8 @@ public sealed class ColliderPressDispatcher
     /// <summary>Longest ray, metres.</summary>
     public float MaxDistance { get; set; } = 1000f;
 
-    /// <summary>Finds the collider a world ray hits first (origin, direction, max distance).</summary>
-    public Func<Vec3, Vec3, float, Collider?>? Raycast { get; set; }
+    /// <summary>The object whose collider a world ray hits first (origin, direction, max distance), or null.</summary>
+    public Func<Vec3, Vec3, float, GameObject?>? Raycast { get; set; }
 
     /// <summary>The object that last took a press, until its release.</summary>
     public GameObject? Pressed => _down;
@@ -30,10 +29,10 @@ public sealed class ColliderPressDispatcher
         Camera? cam = Camera.Main;
         if (cam is null || Raycast is null) return;
         (Vec3 origin, Vec3 dir) = cam.ScreenPointToRay(screen, screenSize);
-        Collider? hit = Raycast(origin, dir, MaxDistance);
+        GameObject? hit = Raycast(origin, dir, MaxDistance);
         if (!hit) return;
-        _down = hit!.GameObject;
-        Send(_down, up: false);
+        _down = hit;
+        Send(hit!, up: false);
     }
 
     public void Release()
