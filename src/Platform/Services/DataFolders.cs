@@ -1,0 +1,41 @@
+namespace Trailhaul.Platform.Services;
+
+/// <summary>
+/// Where the game keeps its files. Data (preferences): the --data-dir option, else
+/// TRAILHAUL_DATA_DIR, else $XDG_DATA_HOME/trailhaul, else ~/.local/share/trailhaul.
+/// State (logs, crash logs): $XDG_STATE_HOME/trailhaul, else ~/.local/state/trailhaul.
+/// </summary>
+public static class DataFolders
+{
+    public const string AppFolder = "trailhaul";
+    public const string PreferencesFileName = "prefs.db";
+    public const string LogFileName = "trailhaul.log";
+
+    /// <summary>Set by the host from --data-dir; wins over the environment.</summary>
+    public static string? DataDirOverride { get; set; }
+
+    public static string DataDirectory => ResolveData(DataDirOverride, Environment.GetEnvironmentVariable, Home);
+
+    public static string StateDirectory => ResolveState(Environment.GetEnvironmentVariable, Home);
+
+    public static string PreferencesPath => Path.Combine(DataDirectory, PreferencesFileName);
+
+    public static string LogPath => Path.Combine(StateDirectory, LogFileName);
+
+    private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+
+    internal static string ResolveData(string? option, Func<string, string?> env, string home)
+    {
+        if (!string.IsNullOrWhiteSpace(option)) return Path.GetFullPath(option);
+        string? own = env("TRAILHAUL_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(own)) return Path.GetFullPath(own);
+        return Path.Combine(XdgBase(env("XDG_DATA_HOME"), home, ".local", "share"), AppFolder);
+    }
+
+    internal static string ResolveState(Func<string, string?> env, string home)
+        => Path.Combine(XdgBase(env("XDG_STATE_HOME"), home, ".local", "state"), AppFolder);
+
+    // XDG base paths must be absolute; a relative one is ignored as the spec of those variables says
+    private static string XdgBase(string? value, string home, string a, string b)
+        => !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, a, b);
+}
