@@ -33,6 +33,11 @@ public sealed class Asker
     [Inject] public IOther Other { get; private set; } = null!;
 }
 
+public sealed class Chain
+{
+    [Inject] public Asker Asker { get; private set; } = null!;
+}
+
 public sealed class Tracked : IInitializable, IDisposable
 {
     public static readonly List<string> Events = [];
@@ -147,6 +152,10 @@ public class ContainerTests
         Assert.Equal(typeof(IOther), ex.Contract);
         Assert.Contains(typeof(IOther).FullName!, ex.Message);
         Assert.Contains($"{typeof(Asker).FullName}.Other", ex.Message);
+
+        var nested = Assert.Throws<ResolutionException>(() => c.Instantiate<Chain>());
+        Assert.Equal($"{typeof(Asker).FullName}.Other", nested.Requester);
+        Assert.Contains("Chain -> Asker", nested.Message);
 
         var direct = Assert.Throws<ResolutionException>(() => c.Resolve<IService>());
         Assert.Contains(typeof(IService).FullName!, direct.Message);

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using Trailhaul.Platform.Services.Container;
 using Trailhaul.Platform.Services.DebugOptions;
 
@@ -33,8 +34,7 @@ public sealed class AdsDebugOptions
 
     internal AdsDebugOptions(DiContainer container) => _container = container;
 
-    public string Category => "Ads";
-
+    [Category("Ads"), DisplayName("Skip rewarded videos")]
     public bool SkipRewardedVideo
     {
         get => Ads?.IsSkipRewardedVideo ?? false;
@@ -44,6 +44,7 @@ public sealed class AdsDebugOptions
         }
     }
 
+    [Category("Ads"), DisplayName("Skip interstitials")]
     public bool SkipInterstitial
     {
         get => Ads?.IsSkipInterstitial ?? false;
@@ -53,6 +54,7 @@ public sealed class AdsDebugOptions
         }
     }
 
+    [Category("Ads"), DisplayName("Simulated reward")]
     public NorviAdsSimulationConfig.AdsRewardCase SimulatedRewardCase
     {
         get => Simulation?.RewardCase ?? NorviAdsSimulationConfig.AdsRewardCase.RewardWatched;
