@@ -58,6 +58,12 @@ public sealed class Slider : Behaviour, IPointerReceiver
 
     private void Set(float v)
     {
+        // scene data may give the value before the range: clamp once the widget is created
+        if (!Awoken)
+        {
+            m_value = v;
+            return;
+        }
         float lo = MathF.Min(m_minValue, m_maxValue), hi = MathF.Max(m_minValue, m_maxValue);
         if (float.IsNaN(v)) v = lo;
         v = MathUtil.Clamp(v, lo, hi);

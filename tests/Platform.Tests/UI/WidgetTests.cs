@@ -44,6 +44,19 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void SceneDataMayGiveTheValueBeforeTheRange()
+    {
+        using var ui = new UiFixture();
+        ui.Engine.Lifecycle.BeginBatch();
+        Slider s = ui.Element("s").GameObject.AddComponent<Slider>();
+        s.Value = 5f;
+        s.MaxValue = 10f;
+        ui.Engine.Lifecycle.EndBatch();
+        Assert.Equal(5f, s.Value);
+        Assert.Equal(0.5f, s.NormalizedValue);
+    }
+
+    [Fact]
     public void DraggingAnInteractableSliderSetsItsValueFromThePointer()
     {
         using var ui = new UiFixture();
