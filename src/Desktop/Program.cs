@@ -1,6 +1,44 @@
+using Trailhaul.Desktop.Hosting;
+using Trailhaul.Platform.Core;
+
 namespace Trailhaul.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    /// <summary>A benchmark without --seconds runs this long.</summary>
+    private const double BenchmarkSeconds = 10;
+
+    private static int Main(string[] args)
+    {
+        HostOptions? options = HostOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        if (options.Benchmark && options.Seconds is null) options = options with { Seconds = BenchmarkSeconds };
+
+        try
+        {
+            using var session = new GameSession(options);
+            int code = options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
+            session.FinishReport();
+            return code;
+        }
+        catch (Exception ex)
+        {
+            string? file = CrashLog.Write(ex, DataPaths.StateDirectory());
+            Console.Error.WriteLine($"Trailhaul stopped because of an unexpected error: {ex.GetType().Name}: {ex.Message}");
+            Console.Error.WriteLine(file is null ? "The crash log could not be written." : $"Details are in {file}");
+            try { Log.Error($"Unhandled exception: {ex}"); } catch (Exception) { /* the console line above is enough */ }
+            return 1;
+        }
+    }
 }

@@ -89,6 +89,24 @@ public sealed class Mesh : Asset
 
     public void MarkChanged() => Version++;
 
+    /// <summary>A deep copy (arrays included) with its own version history.</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh(Name)
+        {
+            _vertices = (Vec3[])_vertices.Clone(),
+            _normals = (Vec3[])_normals.Clone(),
+            _uv = (Vector2[])_uv.Clone(),
+            _colors = (Rgba[]?)_colors?.Clone(),
+            IsDynamic = IsDynamic,
+            Bounds = Bounds,
+        };
+        copy._subMeshes.Clear();
+        foreach (int[] tris in _subMeshes) copy._subMeshes.Add((int[])tris.Clone());
+        copy.MarkChanged();
+        return copy;
+    }
+
     public void Clear()
     {
         _vertices = [];

@@ -1,0 +1,113 @@
+using Trailhaul.Desktop.Scenes;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Input;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Services;
+
+namespace Trailhaul.Desktop.Hosting;
+
+/// <summary>
+/// The engine set up for a run: assemblies, assets, scenes, preferences, the driving bot and
+/// the run's counters. Both hosts drive it the same way.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private IAutodrive? _bot;
+    private bool _botStarted;
+    private long _peakBytes;
+
+    public GameSession(HostOptions options)
+    {
+        Options = options;
+        DataDirectory = DataPaths.DataDirectory(options.DataDir);
+        Directory.CreateDirectory(DataDirectory);
+        AssetsDirectory = DataPaths.AssetsDirectory();
+
+        Engine = new Engine();
+        Engine.RegisterAssembly(typeof(GameSession).Assembly);
+        RegisterGameAssemblies(Engine);
+        RenderWorld.Of(Engine);
+        BuiltInScenes.Register(Engine);
+        PreferenceSetup.Apply(Engine, DataDirectory);
+        AssetSetup.Apply(Engine, AssetsDirectory);
+
+        if (options.Level is int level) Engine.Preferences.SetInt("Level", level);
+        Autodrive.Requested = options.Autodrive;
+        Report = RunReport.Current;
+        StartScene = options.Scene ?? BuiltInScenes.DefaultStartScene(Engine);
+    }
+
+    public HostOptions Options { get; }
+    public Engine Engine { get; }
+    public string DataDirectory { get; }
+    public string AssetsDirectory { get; }
+    public string StartScene { get; }
+    public RunReport Report { get; }
+
+    /// <summary>Seconds of game time fed to the engine so far (unscaled, so a paused game still ends).</summary>
+    public double FedSeconds { get; private set; }
+
+    public bool TimeIsUp => Options.Seconds is double s && FedSeconds >= s - 1e-9;
+
+    /// <summary>Loads the start scene at once; a broken scene is an error the caller reports.</summary>
+    public void LoadStartScene() => Engine.Scenes.LoadNow(StartScene);
+
+    /// <summary>One engine frame, with the bot's input first when it plays.</summary>
+    public void Frame(float dt)
+    {
+        if (Options.Autodrive)
+        {
+            if (!_botStarted)
+            {
+                _botStarted = true;
+                _bot = Autodrive.Create(Engine);
+                if (_bot is null) Log.Warning("--autodrive: no driving bot is registered; the game runs without one.");
+                else _bot.Begin(Engine);
+            }
+            _bot?.BeforeFrame(Engine, dt);
+        }
+        Engine.Frame(dt);
+        FedSeconds += dt;
+        if ((Engine.Time.FrameCount & 31) == 0) SamplePeakMemory();
+    }
+
+    private void SamplePeakMemory()
+    {
+        long now = Environment.WorkingSet;
+        if (now > _peakBytes) _peakBytes = now;
+    }
+
+    /// <summary>Fills in the counters and writes the report when --report asked for one.</summary>
+    public void FinishReport()
+    {
+        SamplePeakMemory();
+        Report.GameSeconds = Engine.Time.GameTimeExact;
+        Report.WallSeconds = Engine.WallSeconds;
+        Report.Frames = Engine.Time.FrameCount;
+        Report.PhysicsSteps = Engine.Time.FixedStepCount;
+        Report.PeakMemoryMB = Math.Round(_peakBytes / (1024.0 * 1024.0), 1);
+        if (Options.Report is null) return;
+        string path = Path.GetFullPath(Options.Report);
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, Report.ToJson());
+    }
+
+    private static void RegisterGameAssemblies(Engine engine)
+    {
+        // the game and framework assemblies hold the types scene files name and the start-up hooks
+        foreach (string name in new[] { "Trailhaul.Game", "Trailhaul.Framework" })
+        {
+            try
+            {
+                engine.RegisterAssembly(System.Reflection.Assembly.Load(name));
+            }
+            catch (FileNotFoundException)
+            {
+                Log.Warning($"Assembly {name} is missing from the build; its scenes and types are not available.");
+            }
+        }
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,43 @@
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Desktop.Hosting;
+
+/// <summary>
+/// The loop without a window or audio: fixed 60 Hz frames as fast as the machine runs them.
+/// The null renderer only takes the GPU work game code requested, so nothing piles up.
+/// </summary>
+internal static class HeadlessHost
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public static int Run(GameSession session)
+    {
+        session.LoadStartScene();
+        var times = session.Options.Benchmark ? new FrameTimes(1 << 20) : null;
+        RenderWorld world = RenderWorld.Of(session.Engine);
+        long last = System.Diagnostics.Stopwatch.GetTimestamp();
+        int warmup = 30;
+        while (session.Engine.IsPlaying && !session.TimeIsUp)
+        {
+            session.Frame(FrameSeconds);
+            NullRenderer.Render(world);
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (times is not null && warmup-- <= 0) times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        if (times is not null) Console.WriteLine(times.Summary(session.StartScene + " (headless)"));
+        return 0;
+    }
+}
+
+/// <summary>Draws nothing; consumes requested render-texture passes as if they had run.</summary>
+internal static class NullRenderer
+{
+    public static void Render(RenderWorld world)
+    {
+        IReadOnlyList<CustomRenderTexture> textures = world.CustomTextures;
+        for (int i = 0; i < textures.Count; i++) textures[i].TakePendingWork();
+        world.PruneCustomTextures();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Trailhaul.Desktop.Hosting;
+
+/// <summary>The parsed command line.</summary>
+internal sealed record HostOptions
+{
+    public int? Level { get; init; }
+    public bool Headless { get; init; }
+    public bool Autodrive { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Benchmark { get; init; }
+    public string? Report { get; init; }
+    public string? DataDir { get; init; }
+    public int? FpsCap { get; init; }
+    public string? Scene { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: trailhaul [options]
+
+          --level N          start at level N (stored as the current level)
+          --headless         no window and no audio; runs as fast as it can
+          --autodrive        the driving bot plays
+          --seconds S        stop after S seconds of game time
+          --screenshot FILE  save the last frame as a PNG (window mode)
+          --benchmark        fixed run without vsync; prints frame-time percentiles
+          --report FILE      write a JSON summary of the run
+          --data-dir DIR     where preferences and screenshots are kept
+          --fps-cap N        cap the frame rate at N frames per second (0: no cap)
+          --scene NAME       first scene to load (default: Main, or Demo while there is no Main)
+          --help             show this text
+
+        Keys: ESC pause, F11 fullscreen, F12 screenshot.
+        """;
+
+    /// <summary>Parses the arguments; on a bad option returns null and the reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? value = null;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                value = a[(eq + 1)..];
+                a = a[..eq];
+            }
+
+            string Next()
+            {
+                if (value is not null) return value;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"Option {a} needs a value.");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (value is not null) throw new FormatException($"Option {a} takes no value.");
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--level": o = o with { Level = ParseInt(a, Next(), 0) }; break;
+                    case "--headless": NoValue(); o = o with { Headless = true }; break;
+                    case "--autodrive": NoValue(); o = o with { Autodrive = true }; break;
+                    case "--seconds": o = o with { Seconds = ParsePositive(a, Next()) }; break;
+                    case "--screenshot": o = o with { Screenshot = NonEmpty(a, Next()) }; break;
+                    case "--benchmark": NoValue(); o = o with { Benchmark = true }; break;
+                    case "--report": o = o with { Report = NonEmpty(a, Next()) }; break;
+                    case "--data-dir": o = o with { DataDir = NonEmpty(a, Next()) }; break;
+                    case "--fps-cap": o = o with { FpsCap = ParseInt(a, Next(), 0) }; break;
+                    case "--scene": o = o with { Scene = NonEmpty(a, Next()) }; break;
+                    case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
+                    default: throw new FormatException($"Unknown option '{args[i]}'.");
+                }
+            }
+            catch (FormatException ex)
+            {
+                error = ex.Message;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static int ParseInt(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new FormatException($"Option {option} needs a whole number of at least {min}, not '{text}'.");
+        return v;
+    }
+
+    private static double ParsePositive(string option, string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !(v > 0) || double.IsInfinity(v))
+            throw new FormatException($"Option {option} needs a positive number, not '{text}'.");
+        return v;
+    }
+
+    private static string NonEmpty(string option, string text)
+        => string.IsNullOrWhiteSpace(text) ? throw new FormatException($"Option {option} needs a value.") : text;
+}

@@ -1,0 +1,33 @@
+using Trailhaul.Platform.Cameras;
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Desktop.Scenes;
+
+/// <summary>Scenes the executable carries in code: the renderer demo and an empty scene (the benchmark floor).</summary>
+internal static class BuiltInScenes
+{
+    public const string Main = "Main";
+    public const string Demo = "Demo";
+    public const string Empty = "Empty";
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.RegisterCodeScene(Demo, DemoScene.Build);
+        engine.Scenes.RegisterCodeScene(Empty, BuildEmpty);
+    }
+
+    /// <summary>"Main" when the build has a main scene file, else the demo.</summary>
+    public static string DefaultStartScene(Engine engine)
+    {
+        _ = engine;
+        string main = Path.Combine(Hosting.DataPaths.AssetsDirectory(), "scenes", Main + ".scene.json");
+        return File.Exists(main) ? Main : Demo;
+    }
+
+    private static void BuildEmpty()
+    {
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vec3(0f, 2f, -10f);
+    }
+}

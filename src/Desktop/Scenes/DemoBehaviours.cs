@@ -1,0 +1,132 @@
+using System.Numerics;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.UI;
+
+namespace Trailhaul.Desktop.Scenes;
+
+/// <summary>Turns the camera slowly around the scene centre.</summary>
+internal sealed class DemoOrbit : Behaviour
+{
+    public float DegreesPerSecond = 6f;
+    public bool Paused;
+
+    protected override void Update()
+    {
+        if (Paused) return;
+        Transform.RotateAround(new Vec3(0f, 1.5f, 0f), VecUtil.Up, DegreesPerSecond * Time.DeltaTime);
+    }
+}
+
+internal sealed class DemoSpin : Behaviour
+{
+    protected override void Update() => Transform.Rotate(new Vec3(20f, 45f, 0f) * Time.DeltaTime);
+}
+
+internal sealed class DemoBounce : Behaviour
+{
+    private float _baseY;
+
+    protected override void Start() => _baseY = Transform.Position.Y;
+
+    protected override void Update()
+    {
+        Vec3 p = Transform.Position;
+        Transform.Position = p with { Y = _baseY + MathF.Abs(MathF.Sin(Time.GameSeconds * 2.2f)) * 1.5f };
+    }
+}
+
+/// <summary>Moves a brush over the painted panel and requests one update pass of its texture per frame.</summary>
+internal sealed class DemoPainter : Behaviour
+{
+    private static readonly int DrawPosition = ShaderProperty.ToId("_DrawPosition");
+    private static readonly int DrawAngle = ShaderProperty.ToId("_DrawAngle");
+    private static readonly int Hue = ShaderProperty.ToId("_BrushHue");
+
+    public CustomRenderTexture? Target;
+
+    protected override void Update()
+    {
+        if (Target?.Material is not { } m) return;
+        float t = Time.GameSeconds;
+        var uv = new Vector4(0.5f + 0.34f * MathF.Sin(t * 1.3f), 0.5f + 0.34f * MathF.Sin(t * 1.7f + 1f), 0f, 0f);
+        m.SetVector(DrawPosition, uv);
+        m.SetFloat(DrawAngle, t);
+        m.SetFloat(Hue, t * 0.15f % 1f);
+        Target.Update();
+    }
+}
+
+/// <summary>Waves a grid mesh every frame (a dynamic vertex buffer, like the water surface).</summary>
+internal sealed class DemoWave : Behaviour
+{
+    private Mesh? _mesh;
+    private Vec3[] _rest = [];
+
+    protected override void Start()
+    {
+        _mesh = GetComponent<MeshFilter>()?.SharedMesh;
+        if (_mesh is not null) _rest = (Vec3[])_mesh.Vertices.Clone();
+    }
+
+    protected override void Update()
+    {
+        if (_mesh is null) return;
+        Vec3[] v = _mesh.Vertices;
+        float t = Time.GameSeconds;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vec3 r = _rest[i];
+            float along = r.X + 1.5f;
+            v[i] = r with { Y = MathF.Sin(along * 2.2f - t * 4f) * 0.18f * along };
+        }
+        _mesh.RecalculateNormals();
+    }
+}
+
+/// <summary>Fills the progress bar back and forth.</summary>
+internal sealed class DemoFill : Behaviour
+{
+    protected override void Update()
+    {
+        Image? img = GetComponent<Image>();
+        if (img is not null) img.FillAmount = 0.5f + 0.5f * MathF.Sin(Time.GameSeconds * 0.8f);
+    }
+}
+
+/// <summary>An immediate-mode GUI panel: label, slider, toggle and button acting on the demo.</summary>
+internal sealed class DemoGuiPanel : Behaviour
+{
+    private float _speed = 6f;
+    private bool _orbit = true;
+    private int _frames;
+
+    protected override void OnGUI()
+    {
+        _frames++;
+        Gui.Box(new Rect(20f, 130f, 300f, 190f), "Demo controls");
+        Gui.Label(new Rect(36f, 165f, 270f, 24f), $"Camera speed {_speed:0.0} deg/s");
+        _speed = Gui.HorizontalSlider(new Rect(36f, 195f, 260f, 22f), _speed, 0f, 30f);
+        _orbit = Gui.Toggle(new Rect(36f, 228f, 260f, 24f), _orbit, "Orbit camera");
+        if (Gui.Changed || _frames == 1)
+        {
+            foreach (DemoOrbit o in FindOrbits())
+            {
+                o.DegreesPerSecond = _speed;
+                o.Paused = !_orbit;
+            }
+        }
+        if (Gui.Button(new Rect(36f, 262f, 260f, 36f), "Burst of sparks"))
+        {
+            GameObject? sparks = GameObject.Find("Sparks");
+            sparks?.GetComponent<ParticleSystem>()?.Emit(60);
+        }
+    }
+
+    private static IEnumerable<DemoOrbit> FindOrbits()
+    {
+        GameObject? cam = GameObject.FindWithTag("MainCamera");
+        DemoOrbit? o = cam?.GetComponent<DemoOrbit>();
+        if (o is not null) yield return o;
+    }
+}

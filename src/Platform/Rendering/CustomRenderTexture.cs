@@ -1,0 +1,105 @@
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.Rendering;
+
+public enum CustomRenderTextureUpdateMode
+{
+    /// <summary>Passes run only when requested through <see cref="CustomRenderTexture.Update"/>.</summary>
+    OnDemand,
+    /// <summary>One pass every rendered frame, plus any requested.</summary>
+    Realtime,
+}
+
+public enum CustomRenderTextureInitializationSource
+{
+    /// <summary>Cleared to <see cref="CustomRenderTexture.InitializationColor"/>.</summary>
+    Color,
+    /// <summary>Drawn by <see cref="CustomRenderTexture.InitializationMaterial"/>.</summary>
+    Material,
+}
+
+/// <summary>
+/// A render texture whose content is made on the GPU by its update material. Game code only
+/// requests work (<see cref="Initialize"/>, <see cref="Update"/>); the host carries it out in its
+/// next draw. The texture is double-buffered: each pass reads the previous content
+/// ("_SelfTexture2D") and writes the other buffer, which then becomes the visible one.
+/// </summary>
+public sealed class CustomRenderTexture : RenderTexture
+{
+    /// <summary>The update shader reads the previous content under this name.</summary>
+    public const string SelfTextureName = "_SelfTexture2D";
+
+    public static readonly int SelfTextureId = ShaderProperty.ToId(SelfTextureName);
+
+    public CustomRenderTexture(int width, int height, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+        : base(width, height, format)
+    {
+    }
+
+    public Material? Material { get; set; }
+    public Material? InitializationMaterial { get; set; }
+    public Rgba InitializationColor { get; set; } = Rgba.Black;
+    public CustomRenderTextureInitializationSource InitializationSource { get; set; } = CustomRenderTextureInitializationSource.Color;
+    public CustomRenderTextureUpdateMode UpdateMode
+    {
+        get => _updateMode;
+        set
+        {
+            _updateMode = value;
+            if (value == CustomRenderTextureUpdateMode.Realtime) Register();
+        }
+    }
+
+    private CustomRenderTextureUpdateMode _updateMode = CustomRenderTextureUpdateMode.OnDemand;
+
+    /// <summary>Ping-pong between two buffers so a pass can read what the last one wrote.</summary>
+    public bool DoubleBuffered { get; set; } = true;
+
+    /// <summary>Passes requested and not yet run.</summary>
+    public int PendingPasses { get; private set; }
+
+    public bool InitializePending { get; private set; }
+
+    /// <summary>Passes the host has run so far.</summary>
+    public long PassesRun { get; private set; }
+
+    /// <summary>Requests the initialisation (clear to the colour, or a draw of the initialisation material).</summary>
+    public void Initialize()
+    {
+        InitializePending = true;
+        PendingPasses = 0;
+        Register();
+    }
+
+    /// <summary>Requests update passes, run in order on the GPU in the next draw.</summary>
+    public void Update(int passes = 1)
+    {
+        if (passes <= 0) return;
+        // one frame's worth is enough: a queue that outruns the GPU would only grow
+        PendingPasses = Math.Min(PendingPasses + passes, MaxPassesPerFrame);
+        Register();
+    }
+
+    /// <summary>Cap on passes carried out in one draw.</summary>
+    public const int MaxPassesPerFrame = 16;
+
+    /// <summary>The host takes the requested work: whether to initialise first and how many passes to run.</summary>
+    public (bool Initialize, int Passes) TakePendingWork()
+    {
+        bool init = InitializePending;
+        int passes = PendingPasses;
+        if (UpdateMode == CustomRenderTextureUpdateMode.Realtime && passes == 0) passes = 1;
+        InitializePending = false;
+        PendingPasses = 0;
+        PassesRun += passes;
+        if (init) Version++;
+        return (init, passes);
+    }
+
+    internal bool Registered;
+
+    private void Register()
+    {
+        if (Engine.CurrentOrNull is { } engine) engine.GetOrAddSystem<RenderWorld>().NoteCustomTexture(this);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Trailhaul.Platform.Rendering;
+
+public enum MaterialPropertyKind : byte
+{
+    Float,
+    Color,
+    Vector,
+    Texture,
+}

@@ -1,0 +1,73 @@
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.Rendering;
+
+/// <summary>
+/// What there is to draw: enabled renderers, lights, particle emitters, custom render textures
+/// with work to do, and the scene's render settings. Hosts read it; the null renderer ignores it.
+/// Particle emitters are simulated here once per frame.
+/// </summary>
+public sealed class RenderWorld : EngineSystem
+{
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<ParticleSystem> _particles = [];
+    private readonly List<CustomRenderTexture> _customTextures = [];
+
+    public static RenderWorld Of(Engine engine) => engine.GetOrAddSystem<RenderWorld>();
+
+    public RenderSettings Settings { get; private set; } = new();
+
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
+
+    /// <summary>Custom render textures that have been initialised or updated at least once.</summary>
+    public IReadOnlyList<CustomRenderTexture> CustomTextures => _customTextures;
+
+    /// <summary>Grows whenever a renderer is added or removed (static batches are rebuilt then).</summary>
+    public int RendererSetVersion { get; private set; }
+
+    internal void Add(Renderer r)
+    {
+        _renderers.Add(r);
+        RendererSetVersion++;
+    }
+
+    internal void Remove(Renderer r)
+    {
+        if (_renderers.Remove(r)) RendererSetVersion++;
+    }
+
+    internal void Add(Light l) => _lights.Add(l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(ParticleSystem p) => _particles.Add(p);
+    internal void Remove(ParticleSystem p) => _particles.Remove(p);
+
+    internal void NoteCustomTexture(CustomRenderTexture t)
+    {
+        if (t.Registered) return;
+        t.Registered = true;
+        _customTextures.Add(t);
+    }
+
+    /// <summary>Forgets destroyed custom render textures.</summary>
+    public void PruneCustomTextures()
+    {
+        for (int i = _customTextures.Count - 1; i >= 0; i--)
+        {
+            if (_customTextures[i].IsDestroyed)
+            {
+                _customTextures[i].Registered = false;
+                _customTextures.RemoveAt(i);
+            }
+        }
+    }
+
+    public override void FrameUpdate(float deltaTime)
+    {
+        for (int i = 0; i < _particles.Count; i++) _particles[i].Simulate(deltaTime);
+    }
+
+    public override void SceneUnloading() => Settings = new RenderSettings();
+}

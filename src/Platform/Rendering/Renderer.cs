@@ -1,0 +1,101 @@
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.Rendering;
+
+/// <summary>
+/// Draws something with a material array, one material per sub-mesh. Reading
+/// <see cref="Materials"/> (or <see cref="Material"/>) gives the renderer its own copies of the
+/// shared materials, so changing them affects only this renderer; the shared forms do not copy.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material?[] _materials = [];
+    private bool[] _owned = [];
+
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>
+    /// Never moves and never changes its mesh: the host may merge it with other static renderers
+    /// that share its material to save draw calls.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>Grows when the material array changes (not when a material's values change).</summary>
+    public int MaterialsVersion { get; private set; }
+
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>The renderer's own material instances (copies made on first read), as a new array.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            var result = new Material[_materials.Length];
+            for (int i = 0; i < _materials.Length; i++) result[i] = Instance(i)!;
+            return result;
+        }
+        set => SetArray(value);
+    }
+
+    public Material[] SharedMaterials
+    {
+        get
+        {
+            var result = new Material[_materials.Length];
+            for (int i = 0; i < _materials.Length; i++) result[i] = _materials[i]!;
+            return result;
+        }
+        set => SetArray(value);
+    }
+
+    /// <summary>The first material as this renderer's own instance.</summary>
+    public Material? Material
+    {
+        get => _materials.Length == 0 ? null : Instance(0);
+        set => SetFirst(value);
+    }
+
+    public Material? SharedMaterial
+    {
+        get => _materials.Length == 0 ? null : _materials[0];
+        set => SetFirst(value);
+    }
+
+    /// <summary>The material the host draws slot i with (no copy is made).</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)_materials.Length ? _materials[index] : null;
+
+    private Material? Instance(int i)
+    {
+        Material? m = _materials[i];
+        if (m is null || _owned[i]) return m;
+        var copy = new Material(m) { Name = m.Name + " (Instance)" };
+        _materials[i] = copy;
+        _owned[i] = true;
+        MaterialsVersion++;
+        return copy;
+    }
+
+    private void SetArray(Material[]? value)
+    {
+        value ??= [];
+        _materials = (Material?[])value.Clone();
+        _owned = new bool[_materials.Length];
+        MaterialsVersion++;
+    }
+
+    private void SetFirst(Material? value)
+    {
+        if (_materials.Length == 0)
+        {
+            _materials = new Material?[1];
+            _owned = new bool[1];
+        }
+        _materials[0] = value;
+        _owned[0] = false;
+        MaterialsVersion++;
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Of(Engine.Current).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Engine.Current).Remove(this);
+}

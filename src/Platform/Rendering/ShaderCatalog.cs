@@ -1,0 +1,67 @@
+using System.Numerics;
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Platform.Rendering;
+
+/// <summary>
+/// The properties each known shader offers, with their defaults. A material made for a shader
+/// starts with these, so reading a property the shader declares works before anything is set.
+/// </summary>
+public static class ShaderCatalog
+{
+    public const string Standard = "Standard";
+    public const string Unlit = "Unlit";
+    public const string Particles = "Particles";
+
+    private static readonly Dictionary<string, MaterialProperty[]> Declared = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+
+    static ShaderCatalog()
+    {
+        Register(Standard,
+            ColorProp("_Color", Rgba.White),
+            TextureProp("_MainTex"),
+            ColorProp("_EmissionColor", Rgba.Black),
+            ColorProp("_TintColor", Rgba.White),
+            TextureProp("_DetailAlbedoMap"),
+            TextureProp("_DetailNormalMap"),
+            FloatProp("_DetailNormalMapScale", 1f),
+            FloatProp("_Glossiness", 0.3f));
+        Register(Unlit,
+            ColorProp("_Color", Rgba.White),
+            TextureProp("_MainTex"),
+            ColorProp("_TintColor", Rgba.White));
+        Register(Particles,
+            ColorProp("_TintColor", Rgba.White),
+            TextureProp("_MainTex"));
+    }
+
+    /// <summary>Declares (or redeclares) a shader's properties.</summary>
+    public static void Register(string shaderName, params MaterialProperty[] properties)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(shaderName);
+        lock (Gate) Declared[shaderName] = (MaterialProperty[])properties.Clone();
+    }
+
+    public static bool IsKnown(string shaderName)
+    {
+        lock (Gate) return Declared.ContainsKey(shaderName);
+    }
+
+    internal static MaterialProperty[] DefaultsOf(string shaderName)
+    {
+        lock (Gate) return Declared.TryGetValue(shaderName, out MaterialProperty[]? p) ? p : [];
+    }
+
+    public static MaterialProperty FloatProp(string name, float value)
+        => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Float, Value = new Vector4(value, 0, 0, 0) };
+
+    public static MaterialProperty ColorProp(string name, Rgba value)
+        => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Color, Value = new Vector4(value.R, value.G, value.B, value.A) };
+
+    public static MaterialProperty VectorProp(string name, Vector4 value)
+        => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Vector, Value = value };
+
+    public static MaterialProperty TextureProp(string name)
+        => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Texture, TextureScale = Vector2.One };
+}

@@ -1,0 +1,51 @@
+using Trailhaul.Desktop.Hosting;
+
+namespace Trailhaul.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        HostOptions? o = HostOptions.Parse(
+            ["--level", "3", "--headless", "--autodrive", "--seconds", "2.5", "--screenshot", "a.png", "--benchmark",
+             "--report", "r.json", "--data-dir", "/tmp/d", "--fps-cap=30", "--scene", "Empty"], out string? error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(3, o.Level);
+        Assert.True(o.Headless && o.Autodrive && o.Benchmark);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("a.png", o.Screenshot);
+        Assert.Equal("r.json", o.Report);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(30, o.FpsCap);
+        Assert.Equal("Empty", o.Scene);
+    }
+
+    [Theory]
+    [InlineData("--nope")]
+    [InlineData("--level")]
+    [InlineData("--level", "-1")]
+    [InlineData("--level", "two")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--screenshot", "--headless")]
+    [InlineData("--headless=yes")]
+    [InlineData("stray")]
+    public void BadOptionsAreRejectedWithAReason(params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void PercentilesUseNearestRank()
+    {
+        var t = new FrameTimes(100);
+        for (int i = 1; i <= 100; i++) t.Add(101 - i);
+        Assert.Equal(50, t.Percentile(50));
+        Assert.Equal(95, t.Percentile(95));
+        Assert.Equal(99, t.Percentile(99));
+        Assert.Equal(0, new FrameTimes(4).Percentile(50));
+    }
+}

@@ -1,0 +1,120 @@
+using Raylib_cs;
+
+namespace Trailhaul.Desktop.Tests;
+
+/// <summary>The real executable: command-line errors, a headless run, and the window under Xvfb.</summary>
+public class SmokeTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    private static Dictionary<string, string> IsolatedEnv(string dir) => new()
+    {
+        ["TRAILHAUL_DATA_DIR"] = Path.Combine(dir, "data"),
+        ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+    };
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--level", "x")]
+    public void BadOptionPrintsUsageAndExitsWithTwo(params string[] args)
+    {
+        (int code, string output) = ExecutableRunner.Run(args, false, Timeout);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage: trailhaul", output);
+    }
+
+    [Fact]
+    public void HeadlessDemoRunWritesAReport()
+    {
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        string report = Path.Combine(dir, "report.json");
+        (int code, string output) = ExecutableRunner.Run(
+            ["--headless", "--scene", "Demo", "--seconds", "2", "--report", report], false, Timeout, IsolatedEnv(dir));
+        Assert.True(code == 0, output);
+        string json = File.ReadAllText(report);
+        var doc = Newtonsoft.Json.Linq.JObject.Parse(json);
+        Assert.Equal(120, (int)doc["frames"]!);
+        Assert.Equal(100, (int)doc["physicsSteps"]!);
+        Assert.InRange((double)doc["gameSeconds"]!, 1.99, 2.01);
+        Assert.True((double)doc["peakMemoryMB"]! > 0);
+        Assert.NotNull(doc["levels"]);
+    }
+
+    [Fact]
+    public void WindowedDemoDrawsAPicture()
+    {
+        if (!ExecutableRunner.CanOpenWindow(out bool xvfb)) return; // no display can be had here
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        string shot = Path.Combine(dir, "shot.png");
+        (int code, string output) = ExecutableRunner.Run(
+            ["--scene", "Demo", "--seconds", "3", "--screenshot", shot], xvfb, Timeout, IsolatedEnv(dir));
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
+        Assert.DoesNotContain("failed to compile", output);
+
+        ScreenshotStats stats = ScreenshotStats.Read(shot);
+        Assert.Equal((1280, 720), (stats.Width, stats.Height));
+        Assert.True(stats.DistinctColors > 500, $"only {stats.DistinctColors} distinct colours");
+        // the demo's title bar (canvas widget) at the top differs from the 3D view below it
+        Assert.True(stats.RegionDifference(new(0, 0, 1280, 100), new(0, 200, 1280, 100)) > 30,
+            "the UI region looks like its surroundings");
+    }
+}
+
+/// <summary>Colour statistics of a PNG, read with raylib's image loader (no window needed).</summary>
+internal sealed class ScreenshotStats
+{
+    private readonly Color[] _pixels;
+
+    private ScreenshotStats(int w, int h, Color[] pixels)
+    {
+        Width = w;
+        Height = h;
+        _pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public int DistinctColors => _pixels.Select(c => (c.R << 16) | (c.G << 8) | c.B).Distinct().Count();
+
+    public static unsafe ScreenshotStats Read(string path)
+    {
+        Image img = Raylib.LoadImage(path);
+        try
+        {
+            Color* colors = Raylib.LoadImageColors(img);
+            var px = new Color[img.Width * img.Height];
+            for (int i = 0; i < px.Length; i++) px[i] = colors[i];
+            Raylib.UnloadImageColors(colors);
+            return new ScreenshotStats(img.Width, img.Height, px);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Distance between the mean colours of two regions (0..441).</summary>
+    public double RegionDifference(Rectangle a, Rectangle b)
+    {
+        (double r1, double g1, double b1) = Mean(a);
+        (double r2, double g2, double b2) = Mean(b);
+        return Math.Sqrt((r1 - r2) * (r1 - r2) + (g1 - g2) * (g1 - g2) + (b1 - b2) * (b1 - b2));
+    }
+
+    private (double, double, double) Mean(Rectangle r)
+    {
+        double sr = 0, sg = 0, sb = 0;
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.Height) && y < Height; y++)
+        {
+            for (int x = (int)r.X; x < (int)(r.X + r.Width) && x < Width; x++)
+            {
+                Color c = _pixels[y * Width + x];
+                sr += c.R; sg += c.G; sb += c.B; n++;
+            }
+        }
+        return n == 0 ? (0, 0, 0) : (sr / n, sg / n, sb / n);
+    }
+}
