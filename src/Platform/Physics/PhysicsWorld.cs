@@ -1,0 +1,644 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Trailhaul.Platform.Core;
+using JWorld = Jitter2.World;
+
+namespace Trailhaul.Platform.Physics;
+
+/// <summary>
+/// The physics scene of one engine, on Jitter2. Each fixed step: bodies and static colliders
+/// moved through their transforms are synced into the simulation, the world is stepped, poses
+/// are written back, and trigger and collision callbacks go to the behaviours of both objects.
+/// Components find (or create) it through <see cref="Of"/>.
+/// </summary>
+public sealed class PhysicsWorld : EngineSystem, IDisposable
+{
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _statics = [];
+    private readonly List<Collider> _triggers = [];
+    private readonly List<WheelCollider> _wheels = [];
+    private readonly Dictionary<ulong, ShapeInfo> _shapes = [];
+    private readonly uint[] _collides = new uint[32];
+    private readonly ContactTracker _tracker;
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private int _rayMask;
+    private bool _rayTriggers;
+    private int _queryStamp;
+    private float _stepDt = 0.02f;
+
+    public PhysicsWorld()
+    {
+        World = new JWorld();
+        World.BroadPhaseFilter = new LayerFilter(this);
+        Array.Fill(_collides, uint.MaxValue);
+        _tracker = new ContactTracker(this);
+        _rayPre = RayFilter;
+        _wheelPre = WheelRayFilter;
+        World.PreStep += OnPreStep;
+        World.PreSubStep += OnPreSubStep;
+    }
+
+    internal JWorld World { get; }
+
+    /// <summary>The physics world of an engine, created on first use.</summary>
+    public static PhysicsWorld Of(Engine engine) => engine.GetOrAddSystem<PhysicsWorld>();
+
+    public Vec3 Gravity
+    {
+        get => World.Gravity.ToV();
+        set => World.Gravity = value.ToJ();
+    }
+
+    /// <summary>Solver substeps per physics step (1 = none).</summary>
+    public int SubstepCount
+    {
+        get => World.SubstepCount;
+        set => World.SubstepCount = Math.Max(1, value);
+    }
+
+    /// <summary>Length of the step being run or last run, in seconds.</summary>
+    public float StepDeltaTime => _stepDt;
+
+    public int BodyCount => _bodies.Count;
+    public int StaticColliderCount => _statics.Count;
+
+    /// <summary>Collider pairs currently touching or overlapping (for tests and diagnostics).</summary>
+    internal int ActivePairCount => _tracker.ActivePairCount;
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            _collides[layer1] &= ~(1u << layer2);
+            _collides[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _collides[layer1] |= 1u << layer2;
+            _collides[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (_collides[layer1] & (1u << layer2)) == 0;
+    }
+
+    internal bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layer must be 0 to 31.");
+    }
+
+    // ---- shape bookkeeping -------------------------------------------------------------
+
+    internal void RememberShape(RigidBodyShape shape, Collider c)
+    {
+        int tri = shape is TriangleShape ts && c is MeshCollider mc ? mc.SourceTriangle(ts.Index) : -1;
+        _shapes[shape.ShapeId] = new ShapeInfo(c, tri);
+    }
+
+    internal void ForgetShape(RigidBodyShape shape) => _shapes.Remove(shape.ShapeId);
+
+    internal ShapeInfo? InfoOf(ulong shapeId) => _shapes.GetValueOrDefault(shapeId);
+
+    internal ShapeInfo? InfoOf(RigidBodyShape shape) => _shapes.GetValueOrDefault(shape.ShapeId);
+
+    // ---- registration ------------------------------------------------------------------
+
+    /// <summary>The nearest body on the collider's object or an ancestor (even one not yet in the world).</summary>
+    private static Rigidbody? NearestBody(Collider c)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+        {
+            IReadOnlyList<Component> comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed && !rb.Leaving) return rb;
+            }
+        }
+        return null;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Holder is not null || !c.IsActiveAndEnabled) return;
+        c.World = this;
+        if (c is WheelCollider wheel && !_wheels.Contains(wheel)) _wheels.Add(wheel);
+        Rigidbody? rb = NearestBody(c);
+        if (rb is not null)
+        {
+            // a body still being created claims its colliders when it enters the world
+            if (rb.Body is null) return;
+            rb.Body.Colliders.Add(c);
+            c.Holder = rb.Body;
+            rb.Body.RebuildShapes();
+        }
+        else
+        {
+            var body = new PhysicsBody(this, null, c);
+            body.Body.MotionType = MotionType.Static;
+            body.Colliders.Add(c);
+            c.Holder = body;
+            body.RebuildShapes();
+            body.TransformVersion = c.Transform.ChangeVersion;
+            _statics.Add(body);
+        }
+        if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!ReferenceEquals(c.World, this)) return;
+        Detach(c);
+        c.World = null;
+        if (c is WheelCollider wheel) _wheels.Remove(wheel);
+    }
+
+    /// <summary>Takes the collider's shapes out of the world and ends its pairs; the collider stays known.</summary>
+    private void Detach(Collider c)
+    {
+        _triggers.Remove(c);
+        PhysicsBody? holder = c.Holder;
+        c.Holder = null;
+        if (holder is not null)
+        {
+            holder.Colliders.Remove(c);
+            if (holder.IsStatic)
+            {
+                foreach (RigidBodyShape s in c.Shapes) ForgetShape(s);
+                World.Remove(holder.Body);
+                _statics.Remove(holder);
+            }
+            else holder.RebuildShapes();
+        }
+        c.Shapes.Clear();
+        _tracker.EndPairsOf(c);
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (c.Holder is null) return;
+        _tracker.EndPairsOf(c);
+        if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
+        else _triggers.Remove(c);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Body is not null) return;
+        rb.Leaving = false;
+        var body = new PhysicsBody(this, rb, null);
+        rb.Body = body;
+        rb.World = this;
+        _bodies.Add(body);
+        body.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Body.AffectedByGravity = rb.UseGravity;
+        body.Body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+
+        foreach (Collider c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsActiveAndEnabled || !ReferenceEquals(NearestBody(c), rb)) continue;
+            if (c.Holder is not null) Detach(c);
+            c.World = this;
+            if (c is WheelCollider wheel && !_wheels.Contains(wheel)) _wheels.Add(wheel);
+            c.Holder = body;
+            body.Colliders.Add(c);
+            if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
+        }
+        body.RebuildShapes();
+        body.TransformVersion = rb.Transform.ChangeVersion;
+        if (!rb.IsKinematic)
+        {
+            body.Body.Velocity = rb.StoredVelocity.ToJ();
+            body.Body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+        rb.StepRecorded = false;
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        PhysicsBody? body = rb.Body;
+        if (body is null) return;
+        rb.Leaving = true;
+        rb.StoreVelocities(body.Body.Velocity.ToV(), body.Body.AngularVelocity.ToV());
+        Collider[] colliders = [.. body.Colliders];
+        foreach (Collider c in colliders)
+        {
+            _tracker.EndPairsOf(c);
+            _triggers.Remove(c);
+            foreach (RigidBodyShape s in c.Shapes) ForgetShape(s);
+            c.Shapes.Clear();
+            c.Holder = null;
+        }
+        body.Colliders.Clear();
+        World.Remove(body.Body);
+        _bodies.Remove(body);
+        rb.Body = null;
+        // colliders that stay live fall back to the next body up, or become static
+        foreach (Collider c in colliders)
+        {
+            if (c.IsActiveAndEnabled) AddCollider(c);
+            else
+            {
+                c.World = null;
+                if (c is WheelCollider wheel) _wheels.Remove(wheel);
+            }
+        }
+        rb.Leaving = rb.IsDestroyed;
+    }
+
+    internal void ChangeCenterOfMass(Rigidbody rb)
+    {
+        if (rb.Body is not PhysicsBody body) return;
+        Vec3 v = body.Body.Velocity.ToV();
+        Vec3 w = body.Body.AngularVelocity.ToV();
+        body.GetPose(out Vec3 p, out Quat q);
+        body.RebuildShapes();
+        body.SetPose(p, q);
+        if (!rb.IsKinematic)
+        {
+            body.Body.Velocity = v.ToJ();
+            body.Body.AngularVelocity = w.ToJ();
+        }
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        if (rb.Body is not PhysicsBody body) return;
+        body.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic)
+        {
+            body.Body.Velocity = JVector.Zero;
+            body.Body.AngularVelocity = JVector.Zero;
+        }
+        body.ShapesDirty = true;
+    }
+
+    internal void TeleportFromTransform(Rigidbody rb)
+    {
+        if (rb.Body is not PhysicsBody body) return;
+        Transform t = rb.Transform;
+        body.SetPose(t.Position, t.Rotation);
+        body.TransformVersion = t.ChangeVersion;
+        rb.CurrentPosition = rb.PreviousPosition = t.Position;
+        rb.CurrentRotation = rb.PreviousRotation = t.Rotation;
+    }
+
+    internal bool HasStepped(Rigidbody rb) => rb.StepRecorded;
+
+    // ---- stepping ----------------------------------------------------------------------
+
+    public override void FixedStep(float dt)
+    {
+        if (dt <= 0f) return;
+        _stepDt = dt;
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i], dt);
+        for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
+
+        World.Step(dt, false);
+
+        for (int i = 0; i < _bodies.Count; i++) WriteBack(_bodies[i]);
+        _tracker.Step(_triggers);
+    }
+
+    private static void SyncBody(PhysicsBody body, float dt)
+    {
+        Rigidbody rb = body.Rigidbody!;
+        Transform t = rb.Transform;
+        bool moved = t.ChangeVersion != body.TransformVersion;
+        if (moved && t.LossyScale != body.BuiltScale) body.ShapesDirty = true;
+        if (!body.ShapesDirty) CheckChildColliders(body, t);
+        if (body.ShapesDirty)
+        {
+            Vec3 v = body.Body.Velocity.ToV();
+            Vec3 w = body.Body.AngularVelocity.ToV();
+            body.RebuildShapes();
+            if (!rb.IsKinematic)
+            {
+                body.Body.Velocity = v.ToJ();
+                body.Body.AngularVelocity = w.ToJ();
+            }
+        }
+
+        if (rb.StepRecorded)
+        {
+            rb.PreviousPosition = rb.CurrentPosition;
+            rb.PreviousRotation = rb.CurrentRotation;
+        }
+        else
+        {
+            rb.PreviousPosition = t.Position;
+            rb.PreviousRotation = t.Rotation;
+        }
+
+        Jitter2.Dynamics.RigidBody jb = body.Body;
+        if (rb.IsKinematic)
+        {
+            Vec3 targetPos;
+            Quat targetRot;
+            if (rb.HasMoveTarget)
+            {
+                targetPos = rb.MoveTargetPosition;
+                targetRot = rb.MoveTargetRotation;
+            }
+            else
+            {
+                targetPos = t.Position;
+                targetRot = t.Rotation;
+            }
+            Quat current = jb.Orientation.ToQ();
+            Vec3 targetCom = targetPos + Vec3.Transform(body.CenterOfMass, targetRot);
+            Vec3 v = (targetCom - jb.Position.ToV()) / dt;
+            Vec3 w = AngularVelocityBetween(current, targetRot, dt);
+            jb.Velocity = v.ToJ();
+            jb.AngularVelocity = w.ToJ();
+            rb.PreStepVelocity = v;
+        }
+        else
+        {
+            if (moved) body.SetPose(t.Position, t.Rotation);
+            if (rb.HasMoveTarget) body.SetPose(rb.MoveTargetPosition, rb.MoveTargetRotation);
+            if (rb.ForceSum != Vec3.Zero)
+            {
+                jb.ApplyImpulse((rb.ForceSum * dt).ToJ());
+                rb.ForceSum = Vec3.Zero;
+            }
+            if (rb.TorqueSum != Vec3.Zero)
+            {
+                Vec3 dw = rb.InverseInertiaTimes(rb.TorqueSum * dt);
+                jb.AngularVelocity = jb.AngularVelocity + dw.ToJ();
+                rb.TorqueSum = Vec3.Zero;
+            }
+            float lin = rb.Drag * dt / (1f + rb.Drag * dt);
+            float ang = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
+            if (lin != body.LinearDamping || ang != body.AngularDamping)
+            {
+                body.LinearDamping = lin;
+                body.AngularDamping = ang;
+                jb.Damping = (lin, ang);
+            }
+            rb.PreStepVelocity = jb.Velocity.ToV();
+        }
+        rb.HasMoveTarget = false;
+        rb.HasRotationTarget = false;
+    }
+
+    /// <summary>Rebuild when a child collider was moved relative to its body.</summary>
+    private static void CheckChildColliders(PhysicsBody body, Transform bodyTransform)
+    {
+        List<Collider> cs = body.Colliders;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            Collider c = cs[i];
+            Transform ct = c.Transform;
+            if (ReferenceEquals(ct, bodyTransform) || ct.ChangeVersion == c.RecordedVersion) continue;
+            c.RecordedVersion = ct.ChangeVersion;
+            Matrix4x4 rel = body.ColliderToBody(c);
+            if (!NearlyEqual(rel, c.RecordedRelative))
+            {
+                body.ShapesDirty = true;
+                return;
+            }
+        }
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float eps = 1e-5f;
+        return MathF.Abs(a.M11 - b.M11) < eps && MathF.Abs(a.M12 - b.M12) < eps && MathF.Abs(a.M13 - b.M13) < eps
+            && MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps && MathF.Abs(a.M23 - b.M23) < eps
+            && MathF.Abs(a.M31 - b.M31) < eps && MathF.Abs(a.M32 - b.M32) < eps && MathF.Abs(a.M33 - b.M33) < eps
+            && MathF.Abs(a.M41 - b.M41) < eps && MathF.Abs(a.M42 - b.M42) < eps && MathF.Abs(a.M43 - b.M43) < eps;
+    }
+
+    internal static Vec3 AngularVelocityBetween(Quat from, Quat to, float dt)
+    {
+        Quat d = Quat.Normalize(to * Quat.Inverse(from));
+        if (d.W < 0f) d = new Quat(-d.X, -d.Y, -d.Z, -d.W);
+        Vec3 axis = new(d.X, d.Y, d.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vec3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return axis / s * (angle / dt);
+    }
+
+    private static void SyncStatic(PhysicsBody body)
+    {
+        Transform t = body.Transform;
+        if (body.ShapesDirty)
+        {
+            body.RebuildShapes();
+            body.TransformVersion = t.ChangeVersion;
+            return;
+        }
+        if (t.ChangeVersion == body.TransformVersion) return;
+        body.TransformVersion = t.ChangeVersion;
+        if (t.LossyScale != body.BuiltScale) body.RebuildShapes();
+        else body.SetPose(t.Position, t.Rotation);
+    }
+
+    private static void WriteBack(PhysicsBody body)
+    {
+        Rigidbody rb = body.Rigidbody!;
+        Transform t = rb.Transform;
+        if (!rb.IsKinematic && (body.Body.IsActive || !rb.StepRecorded))
+        {
+            body.GetPose(out Vec3 p, out Quat q);
+            t.SetPositionAndRotation(p, q);
+        }
+        else if (rb.IsKinematic && body.TransformVersion == t.ChangeVersion)
+        {
+            // moved by MovePosition (or not at all): the transform follows the body
+            body.GetPose(out Vec3 p, out Quat q);
+            if (Vec3.DistanceSquared(p, t.Position) > 1e-12f || MathF.Abs(Quat.Dot(q, t.Rotation)) < 0.9999999f) t.SetPositionAndRotation(p, q);
+        }
+        body.TransformVersion = t.ChangeVersion;
+        List<Collider> cs = body.Colliders;
+        for (int i = 0; i < cs.Count; i++) cs[i].RecordedVersion = cs[i].Transform.ChangeVersion;
+        rb.CurrentPosition = t.Position;
+        rb.CurrentRotation = t.Rotation;
+        rb.StepRecorded = true;
+    }
+
+    // ---- wheels ------------------------------------------------------------------------
+
+    private readonly List<WheelCollider> _group = [];
+    private int _wheelStamp;
+    private readonly DynamicTree.RayCastFilterPre _wheelPre;
+    private Jitter2.Dynamics.RigidBody? _wheelSelf;
+    private int _wheelLayer;
+
+    private void OnPreStep(TimeStep ts)
+    {
+        _wheelStamp++;
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            WheelCollider w = _wheels[i];
+            if (w.SprungStamp == _wheelStamp || w.Holder is not { IsStatic: false } holder) continue;
+            _group.Clear();
+            for (int j = i; j < _wheels.Count; j++)
+            {
+                if (ReferenceEquals(_wheels[j].Holder, holder)) _group.Add(_wheels[j]);
+            }
+            SprungMass.Split(_group, holder.Body.Mass);
+            foreach (WheelCollider g in _group) g.SprungStamp = _wheelStamp;
+        }
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].PreStep(this);
+    }
+
+    private bool WheelRayFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || ReferenceEquals(s.RigidBody, _wheelSelf)) return false;
+        ShapeInfo? info = InfoOf(s);
+        if (info is null || info.Collider.IsTrigger) return false;
+        return LayersCollide(_wheelLayer, info.Collider.GameObject.Layer);
+    }
+
+    /// <summary>Ray for a wheel: ignores its own body, triggers and layers its layer does not collide with.</summary>
+    internal bool WheelRay(Vec3 origin, Vec3 direction, float length, Jitter2.Dynamics.RigidBody self, int layer, out RigidBodyShape? shape, out Vec3 normal, out float distance)
+    {
+        _wheelSelf = self;
+        _wheelLayer = layer;
+        bool found = World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), length, _wheelPre, null, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
+        _wheelSelf = null;
+        shape = proxy as RigidBodyShape;
+        normal = n.ToV();
+        distance = lambda;
+        return found && shape is not null;
+    }
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(ts.SubstepDt);
+    }
+
+    // ---- queries -----------------------------------------------------------------------
+
+    private bool RayFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        ShapeInfo? info = InfoOf(s);
+        if (info is null) return false;
+        Collider c = info.Collider;
+        if (c.IsTrigger && !_rayTriggers) return false;
+        return (_rayMask & (1 << c.GameObject.Layer)) != 0;
+    }
+
+    public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1, bool includeTriggers = false)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance > 0f)) return false;
+        Vec3 dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = includeTriggers;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+            found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, null, out proxy, out normal, out lambda);
+        else
+            found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape) return false;
+        ShapeInfo? info = InfoOf(shape);
+        if (info is null) return false;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = normal.ToV();
+        hit.Distance = lambda;
+        hit.Collider = info.Collider;
+        hit.TextureCoord = info.Collider.TextureCoordAt(info, hit.Point);
+        return true;
+    }
+
+    /// <summary>Colliders overlapping an oriented box, each listed once, written into results; returns the count.</summary>
+    public int OverlapBoxNonAlloc(Vec3 center, Vec3 halfExtents, Collider[] results, Quat rotation, int layerMask = -1, bool includeTriggers = false)
+    {
+        Vec3 h = Vec3.Max(Vec3.Abs(halfExtents), new Vec3(1e-5f));
+        SupportPrimitives.Box box = SupportPrimitives.CreateBox(h.ToJ());
+        Matrix4x4 rm = Matrix4x4.CreateFromQuaternion(rotation);
+        Vec3 ext = new(
+            MathF.Abs(rm.M11) * h.X + MathF.Abs(rm.M21) * h.Y + MathF.Abs(rm.M31) * h.Z,
+            MathF.Abs(rm.M12) * h.X + MathF.Abs(rm.M22) * h.Y + MathF.Abs(rm.M32) * h.Z,
+            MathF.Abs(rm.M13) * h.X + MathF.Abs(rm.M23) * h.Y + MathF.Abs(rm.M33) * h.Z);
+        return Overlap(ref box, center, Quat.Normalize(rotation), center - ext, center + ext, results, null, layerMask, includeTriggers);
+    }
+
+    public Collider[] OverlapBox(Vec3 center, Vec3 halfExtents, Quat rotation, int layerMask = -1, bool includeTriggers = false)
+    {
+        var list = new List<Collider>();
+        Vec3 h = Vec3.Max(Vec3.Abs(halfExtents), new Vec3(1e-5f));
+        SupportPrimitives.Box box = SupportPrimitives.CreateBox(h.ToJ());
+        float r = h.Length();
+        Overlap(ref box, center, Quat.Normalize(rotation), center - new Vec3(r), center + new Vec3(r), null, list, layerMask, includeTriggers);
+        return [.. list];
+    }
+
+    public int OverlapSphereNonAlloc(Vec3 center, float radius, Collider[] results, int layerMask = -1, bool includeTriggers = false)
+    {
+        float r = MathF.Max(radius, 1e-5f);
+        SupportPrimitives.Sphere sphere = SupportPrimitives.CreateSphere(r);
+        return Overlap(ref sphere, center, Quat.Identity, center - new Vec3(r), center + new Vec3(r), results, null, layerMask, includeTriggers);
+    }
+
+    public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = -1, bool includeTriggers = false)
+    {
+        var list = new List<Collider>();
+        float r = MathF.Max(radius, 1e-5f);
+        SupportPrimitives.Sphere sphere = SupportPrimitives.CreateSphere(r);
+        Overlap(ref sphere, center, Quat.Identity, center - new Vec3(r), center + new Vec3(r), null, list, layerMask, includeTriggers);
+        return [.. list];
+    }
+
+    private int Overlap<T>(ref T query, Vec3 center, Quat rotation, Vec3 min, Vec3 max, Collider[]? results, List<Collider>? list, int layerMask, bool includeTriggers)
+        where T : ISupportMappable
+    {
+        _queryStamp++;
+        _candidates.Clear();
+        var aabb = new JBoundingBox(min.ToJ(), max.ToJ());
+        World.DynamicTree.Query(_candidates, aabb);
+        JQuaternion qo = rotation.ToJ();
+        JVector qp = center.ToJ();
+        int count = 0;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape shape || shape.RigidBody is null) continue;
+            ShapeInfo? info = InfoOf(shape);
+            if (info is null) continue;
+            Collider c = info.Collider;
+            if (c.QueryStamp == _queryStamp) continue;
+            if (c.IsTrigger && !includeTriggers) continue;
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            JQuaternion so = shape.RigidBody.Orientation;
+            JVector sp = shape.RigidBody.Position;
+            if (!NarrowPhase.Overlap(query, shape, qo, so, qp, sp)) continue;
+            c.QueryStamp = _queryStamp;
+            if (results is not null)
+            {
+                if (count >= results.Length) break;
+                results[count] = c;
+            }
+            list?.Add(c);
+            count++;
+        }
+        return count;
+    }
+
+    public void Dispose()
+    {
+        World.PreStep -= OnPreStep;
+        World.PreSubStep -= OnPreSubStep;
+        World.Dispose();
+    }
+}

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Trailhaul.Platform.Physics;
+
+/// <summary>A sphere; it stays round under non-uniform scale (the largest axis scale applies).</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vec3 _center;
+    private float _radius = 0.5f;
+
+    public Vec3 Center { get => _center; set { _center = value; GeometryChanged(); } }
+    public float Radius { get => _radius; set { _radius = value; GeometryChanged(); } }
+
+    internal override void BuildShapes(in Matrix4x4 colliderToBody, List<RigidBodyShape> into, PhysicsBody? owner)
+    {
+        Vec3 scale = Transform.LossyScale;
+        float r = MathF.Max(MathF.Abs(_radius) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))), 1e-4f);
+        Vec3 t = Vec3.Transform(_center, colliderToBody);
+        into.Add(new TransformedShape(new SphereShape(r), t.ToJ(), JMatrix.Identity));
+    }
+}
