@@ -23,8 +23,24 @@ internal sealed class CanvasPainter(UiFonts fonts)
             if (g is PImage image) DrawImage(image);
             else if (g is Text text) DrawText(text);
         }
+        DrawBareJoysticks(ui);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // a joystick authored without images still shows where it is held
+    private static void DrawBareJoysticks(UiSystem ui)
+    {
+        IReadOnlyList<FloatingJoystick> sticks = ui.Joysticks;
+        for (int i = 0; i < sticks.Count; i++)
+        {
+            FloatingJoystick j = sticks[i];
+            if (j.IsDestroyed || (j.Background && j.Background!.GetComponent<Graphic>() is not null)) continue;
+            if (!j.TryGetScreenVisual(out Vector2 centre, out Vector2 handle, out float reach)) continue;
+            Raylib.DrawCircleV(centre, reach, new Color(255, 255, 255, 60));
+            Raylib.DrawRing(centre, reach - 3f, reach, 0f, 360f, 48, new Color(255, 255, 255, 160));
+            Raylib.DrawCircleV(handle, reach * 0.4f, new Color(255, 255, 255, 200));
+        }
     }
 
     private static void DrawImage(PImage image)

@@ -19,7 +19,8 @@ internal sealed unsafe class UiFonts
 
     public Font Font => _hasFont ? _font : Raylib.GetFontDefault();
 
-    private static float Spacing(float size) => MathF.Max(1f, size / 10f);
+    // the built-in bitmap font needs a gap between glyphs; a TTF's advances already carry one
+    private float Spacing(float size) => _hasFont ? size / 64f : MathF.Max(1f, size / 10f);
 
     public Vector2 Measure(string text, float size)
     {

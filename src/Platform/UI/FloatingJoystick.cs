@@ -77,6 +77,20 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
 
     void IPointerReceiver.PointerClick() { }
 
+    /// <summary>For hosts drawing a joystick that has no images of its own: press point, handle point and reach, in screen pixels.</summary>
+    public bool TryGetScreenVisual(out Vector2 centre, out Vector2 handle, out float reach)
+    {
+        centre = handle = default;
+        reach = 0f;
+        if (!_held) return false;
+        RectTransform area = Area;
+        Vector2 r = (Background ? Background!.SizeDelta * 0.5f : new Vector2(50f)) * MathF.Max(HandleRange, 1e-4f);
+        centre = area.LocalToScreen(_centre);
+        handle = area.LocalToScreen(_centre + _pointerInput * r);
+        reach = Vector2.Distance(centre, area.LocalToScreen(_centre + new Vector2(r.X, 0f)));
+        return true;
+    }
+
     private void Follow(Vector2 local)
     {
         Vector2 radius = Background ? Background!.SizeDelta * 0.5f : new Vector2(50f);

@@ -41,6 +41,9 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Graphics in drawing order (back to front), from the last layout.</summary>
     public IReadOnlyList<Graphic> DrawList => _drawList;
 
+    /// <summary>The enabled on-screen joysticks.</summary>
+    public IReadOnlyList<FloatingJoystick> Joysticks => _joysticks;
+
     /// <summary>Receives world presses the UI did not take.</summary>
     public ColliderPressDispatcher WorldPresses { get; } = new();
 
