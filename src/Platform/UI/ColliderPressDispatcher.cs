@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
 
 namespace Trailhaul.Platform.UI;
 
@@ -16,8 +17,12 @@ public sealed class ColliderPressDispatcher
     /// <summary>Longest ray, metres.</summary>
     public float MaxDistance { get; set; } = 1000f;
 
-    /// <summary>The object whose collider a world ray hits first (origin, direction, max distance), or null.</summary>
-    public Func<Vec3, Vec3, float, GameObject?>? Raycast { get; set; }
+    /// <summary>The object whose collider a world ray hits first (origin, direction, max distance), or null; physics by default.</summary>
+    public Func<Vec3, Vec3, float, GameObject?>? Raycast { get; set; } = PhysicsPick;
+
+    // solid colliders on the default ray-cast layers, as the pointer sees the world
+    private static GameObject? PhysicsPick(Vec3 origin, Vec3 direction, float maxDistance)
+        => Physics.Physics.Raycast(origin, direction, out RaycastHit hit, maxDistance) && hit.Collider is { } c ? c.GameObject : null;
 
     /// <summary>The object that last took a press, until its release.</summary>
     public GameObject? Pressed => _down;

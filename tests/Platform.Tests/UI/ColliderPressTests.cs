@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Platform.Tests.UI;
@@ -45,6 +46,29 @@ public sealed class ColliderPressTests
             ui.Frame(held: false);
             Assert.Equal(["down", "up"], car.Calls);
         }
+    }
+
+    [Fact]
+    public void ByDefaultThePhysicsRayPicksTheNearestCollider()
+    {
+        using var ui = new UiFixture();
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vec3(0f, 0f, -10f);
+        Pickable near = new GameObject("Near").AddComponent<Pickable>();
+        near.GameObject.AddComponent<BoxCollider>();
+        Pickable far = new GameObject("Far").AddComponent<Pickable>();
+        far.GameObject.AddComponent<BoxCollider>();
+        far.Transform.Position = new Vec3(0f, 0f, 5f);
+        ui.Frame();
+        ui.Frame();
+        Assert.True(Physics.Physics.Raycast(new Vec3(0f, 0f, -10f), Vec3.UnitZ, out RaycastHit hit, 100f));
+        Assert.Same(near.GameObject, hit.Collider!.GameObject);
+
+        ui.Click(new Vector2(960f, 540f));
+        ui.Click(new Vector2(10f, 10f)); // misses both
+        Assert.Equal(["down", "up"], near.Calls);
+        Assert.Empty(far.Calls);
     }
 
     [Fact]
