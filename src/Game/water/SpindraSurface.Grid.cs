@@ -9,18 +9,20 @@ namespace Trailhaul.Game.Water;
 public sealed partial class SpindraSurface
 {
     [NonSerialized] private Vec3[] _normals = [];
-    [NonSerialized] private int[] _freeMask = [];
-    [NonSerialized] private byte[] _freeMaskSource = [];
-    [NonSerialized] private bool[]? _freeMaskFor;
+    [NonSerialized] private int[] _runRowStart = [];
+    [NonSerialized] private int[] _runs = [];
+    [NonSerialized] private byte[] _runsSource = [];
+    [NonSerialized] private bool[]? _runsFor;
 
     public void GenerateDataGrids()
     {
         heights = new float[_resolutionXGhost * _resolutionZGhost];
         velocities = new float[_resolutionX * _resolutionZ];
         accelerations = new float[_resolutionX * _resolutionZ];
-        _freeMask = new int[_resolutionX * _resolutionZ];
-        _freeMaskSource = new byte[_resolutionX * _resolutionZ];
-        _freeMaskFor = null;
+        _runRowStart = new int[_resolutionX + 1];
+        _runs = new int[Math.Max(16, _resolutionX * 4)];
+        _runsSource = new byte[_resolutionX * _resolutionZ];
+        _runsFor = null;
     }
 
     public void GenerateMesh()
@@ -121,22 +123,17 @@ public sealed partial class SpindraSurface
     public float GetVelocity(int sampleX, int sampleZ) => velocities[sampleX * _resolutionZ + sampleZ];
 
     /// <summary>
-    /// The wave kernel reads the fixed flags in its own (transposed) layout; rebuild that copy
-    /// whenever the shared flag array was replaced or any flag changed since the last substep.
+    /// The wave kernel walks each row as runs of free and fixed samples; rebuild them whenever
+    /// the shared flag array was replaced or any flag changed since the last substep.
     /// </summary>
-    private int[] FreeMask()
+    private void RefreshFixedRuns()
     {
         bool[] grid = FixedGridRef!;
         ReadOnlySpan<byte> now = System.Runtime.InteropServices.MemoryMarshal.AsBytes(grid.AsSpan());
-        if (ReferenceEquals(grid, _freeMaskFor) && now.SequenceEqual(_freeMaskSource)) return _freeMask;
-        now.CopyTo(_freeMaskSource);
-        int nx = _resolutionX, nz = _resolutionZ;
-        for (int x = 0; x < nx; x++)
-        {
-            for (int z = 0; z < nz; z++) _freeMask[x * nz + z] = grid[x + z * nx] ? 0 : -1;
-        }
-        _freeMaskFor = grid;
-        return _freeMask;
+        if (ReferenceEquals(grid, _runsFor) && now.SequenceEqual(_runsSource)) return;
+        now.CopyTo(_runsSource);
+        WaveKernel.BuildRuns(grid, _resolutionX, _resolutionZ, _runRowStart, ref _runs);
+        _runsFor = grid;
     }
 
     private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -35,7 +35,8 @@ public sealed partial class SpindraSurface
         _cineticEnergy = 0f;
         float dt = Engine.Current.Time.FixedDeltaTime;
         var p = new WaveStepParams(dt / substeps, propagationSpeed, _sampleSizeX, _sampleSizeZ, waveSmoothness, damping, _sleepThreshold);
-        if (WaveKernel.Substep(_resolutionX, _resolutionZ, heights, velocities, accelerations, FreeMask(), vertices, p, out float energy))
+        RefreshFixedRuns();
+        if (WaveKernel.Substep(_resolutionX, _resolutionZ, heights, velocities, accelerations, _runRowStart, _runs, vertices, p, out float energy))
             _isAwake = true;
         _cineticEnergy = energy;
         SubstepsRun++;

@@ -54,7 +54,7 @@ public sealed partial class SpindraSurface : Behaviour
     [NonSerialized] private bool _initialized;
     [NonSerialized] private MeshRenderer? _meshRenderer;
     [NonSerialized] private MeshFilter? _meshFilter;
-    [NonSerialized] private Collider? _collider;
+    [NonSerialized] private BoxCollider? _collider;
     [NonSerialized] internal Mesh? mesh;
     [NonSerialized] internal Vec3[] vertices = [];
 
@@ -188,14 +188,14 @@ public sealed partial class SpindraSurface : Behaviour
         // The surface needs these three on its object; add what the author left out.
         _meshFilter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         _meshRenderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        _collider = GetComponent<Collider>();
+        _collider = GetComponent<BoxCollider>() ?? GameObject.AddComponent<BoxCollider>();
 
         Collider[] colliders = GetComponents<Collider>();
         if (colliders.Length >= 2)
         {
             Log.Warning(Tagged + " There must be only one BoxCollider. Disabling the rest");
             foreach (Collider c in colliders) c.Enabled = false;
-            if (_collider is not null) _collider.Enabled = true;
+            _collider.Enabled = true;
         }
 
         _resolutionX = rx;
