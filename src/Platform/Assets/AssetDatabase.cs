@@ -30,6 +30,7 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         RegisterLoader(DataAssetExtension, DataAssetLoader.Load);
         RegisterLoader(MeshExtension, MeshFileLoader.LoadJson);
         RegisterLoader(".obj", MeshFileLoader.LoadObj);
+        RegisterLoader(".material.json", MaterialFileLoader.Load);
     }
 
     public string Root { get; set; }
