@@ -16,6 +16,9 @@ public sealed class TestHarness : IDisposable
     /// <summary>A frame at 60 frames per second.</summary>
     public const float DefaultFrameTime = 1f / 60f;
 
+    /// <summary>The global random generator's seed in every new harness.</summary>
+    public const int RandomSeed = 1;
+
     private readonly bool _consoleBefore;
     private readonly Engine? _engineBefore;
     private bool _disposed;
@@ -32,6 +35,8 @@ public sealed class TestHarness : IDisposable
         Input = new ScriptedInput();
         Engine.Input.AddSource(Input);
         foreach (Assembly a in assemblies) Engine.RegisterAssembly(a);
+        // a fixed seed so runs repeat; tests that care reseed
+        GameRandom.Seed(RandomSeed);
         if (assetRoot is not null) Assets = AssetDatabase.Install(Engine, assetRoot);
     }
 
