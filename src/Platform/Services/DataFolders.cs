@@ -35,7 +35,7 @@ public static class DataFolders
     internal static string ResolveState(Func<string, string?> env, string home)
         => Path.Combine(XdgBase(env("XDG_STATE_HOME"), home, ".local", "state"), AppFolder);
 
-    // XDG base paths must be absolute; a relative one is ignored as the spec of those variables says
+    // XDG base paths must be absolute; a relative one is ignored, as the XDG base directory rules require
     private static string XdgBase(string? value, string home, string a, string b)
         => !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, a, b);
 }
