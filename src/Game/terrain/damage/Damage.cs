@@ -1,0 +1,101 @@
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Game.Terrain;
+
+/// <summary>
+/// Dents the render meshes of a body around the point of each collision it takes. Only the
+/// drawn vertices move: colliders, normals and the physics response stay as they were.
+/// </summary>
+public sealed class Damage : Behaviour
+{
+    /// <summary>Displacement of a vertex at the impact point under force 1 (world units).</summary>
+    public float maxMoveDelta = 1f;
+
+    /// <summary>Impact speed along the contact direction (m/s) that maps to force 1.</summary>
+    public float maxCollisionStrength = 50f;
+
+    /// <summary>Scales the vertical part of the relative velocity, so landings dent less than crashes.</summary>
+    public float YforceDamp = 0.1f;
+
+    /// <summary>Radius around the impact point inside which vertices move (world units).</summary>
+    public float demolutionRange = 0.5f;
+
+    /// <summary>0: push away from the impact point; 1: push horizontally towards the body's centre.</summary>
+    public float impactDirManipulator;
+
+    /// <summary>When not empty, exactly these meshes deform.</summary>
+    public MeshFilter[] optionalMeshList = [];
+
+    /// <summary>The meshes that deform, chosen at start.</summary>
+    public MeshFilter[] meshfilters = [];
+
+    /// <summary><see cref="demolutionRange"/> squared, set at start.</summary>
+    public float sqrDemRange;
+
+    protected override void Start()
+    {
+        meshfilters = optionalMeshList is { Length: > 0 }
+            ? optionalMeshList
+            : GameObject.GetComponentsInChildren<MeshFilter>();
+        sqrDemRange = demolutionRange * demolutionRange;
+        // Take every filter's own mesh now: a mesh loaded from a file is shared by all clones, and
+        // copying here keeps the first dent free of allocation.
+        foreach (MeshFilter filter in meshfilters)
+        {
+            if (filter) _ = filter.Mesh;
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.ContactCount == 0) return;
+        ContactPoint contact = collision.GetContact(0);
+        OnMeshForce(contact.Point, ImpactForce(collision.RelativeVelocity, contact.Point, contact.Normal));
+    }
+
+    /// <summary>
+    /// Force 0..1 of an impact: the damped relative speed times how squarely the contact normal
+    /// points at the body's centre, over <see cref="maxCollisionStrength"/>.
+    /// </summary>
+    public float ImpactForce(Vec3 relativeVelocity, Vec3 contactPoint, Vec3 contactNormal)
+    {
+        Vec3 v = new(relativeVelocity.X, relativeVelocity.Y * YforceDamp, relativeVelocity.Z);
+        Vec3 toBody = Transform.Position - contactPoint;
+        float len = toBody.Length();
+        // A contact at the very centre has no direction to weigh.
+        if (!(len > 1e-6f)) return 0f;
+        float strength = v.Length() * Vec3.Dot(contactNormal, toBody / len);
+        return DentKernel.Clamp01(strength / maxCollisionStrength);
+    }
+
+    /// <summary>Dents the meshes around a world point; the force is clamped to 0..1.</summary>
+    public void OnMeshForce(Vec3 originPos, float force)
+    {
+        force = DentKernel.Clamp01(force);
+        Transform body = Transform;
+        var dent = new DentKernel(
+            originPos,
+            force * maxMoveDelta,
+            sqrDemRange,
+            DentKernel.Clamp01(impactDirManipulator),
+            body.Position,
+            Quat.Inverse(body.Rotation));
+        Vec3 scale = body.LocalScale;
+        foreach (MeshFilter filter in meshfilters)
+        {
+            if (!filter) continue;
+            Mesh? mesh = filter.Mesh;
+            if (mesh is null) continue;
+            Transform t = filter.Transform;
+            dent.Apply(mesh.Vertices, scale, t.Position, t.Rotation);
+            mesh.MarkChanged();
+            mesh.RecalculateBounds();
+        }
+    }
+
+    /// <summary>The same with the point in x, y, z and the force in w.</summary>
+    public void OnMeshForce(System.Numerics.Vector4 originPosAndForce)
+        => OnMeshForce(new Vec3(originPosAndForce.X, originPosAndForce.Y, originPosAndForce.Z), originPosAndForce.W);
+}
