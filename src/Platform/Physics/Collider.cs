@@ -51,6 +51,7 @@ public abstract class Collider : Behaviour
                 Vec3 p = Transform.Position;
                 return Bounds.FromMinMax(p, p);
             }
+            PhysicsWorld.SyncOne(Holder);
             JQuaternion ori = Holder.Body.Orientation;
             JVector pos = Holder.Body.Position;
             Bounds result = default;
@@ -72,6 +73,7 @@ public abstract class Collider : Behaviour
     public Vec3 ClosestPoint(Vec3 position)
     {
         if (Holder is null || Shapes.Count == 0) return position;
+        PhysicsWorld.SyncOne(Holder);
         JQuaternion ori = Holder.Body.Orientation;
         JVector pos = Holder.Body.Position;
         JVector p = position.ToJ();
@@ -110,10 +112,12 @@ public abstract class Collider : Behaviour
     /// <summary>Texture coordinate of a ray hit on one of this collider's shapes; (0, 0) where the shape has none.</summary>
     internal virtual Vector2 TextureCoordAt(ShapeInfo info, Vec3 worldPoint) => Vector2.Zero;
 
-    /// <summary>Geometry settings changed: rebuild the shapes at the next step.</summary>
+    /// <summary>Geometry settings changed: rebuild the shapes now, so queries see them at once.</summary>
     protected void GeometryChanged()
     {
-        if (Holder is not null) Holder.ShapesDirty = true;
+        if (Holder is null) return;
+        Holder.RebuildShapes();
+        if (Holder.IsStatic) Holder.TransformVersion = Transform.ChangeVersion;
     }
 
     protected internal override void OnEnable()

@@ -25,9 +25,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private readonly uint[] _collides = new uint[32];
     private readonly ContactTracker _tracker;
     private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private int _rayMask;
-    private bool _rayTriggers;
+    private readonly List<IDynamicTreeProxy> _rayCandidates = [];
     private int _queryStamp;
     private float _stepDt = 0.02f;
 
@@ -35,10 +33,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     {
         World = new JWorld();
         World.BroadPhaseFilter = new LayerFilter(this);
+        World.NarrowPhaseFilter = new SkinFilter(World.NarrowPhaseFilter);
         Array.Fill(_collides, uint.MaxValue);
         _tracker = new ContactTracker(this);
-        _rayPre = RayFilter;
-        _wheelPre = WheelRayFilter;
         World.PreStep += OnPreStep;
         World.PreSubStep += OnPreSubStep;
     }
@@ -475,9 +472,6 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private readonly List<WheelCollider> _group = [];
     private int _wheelStamp;
-    private readonly DynamicTree.RayCastFilterPre _wheelPre;
-    private Jitter2.Dynamics.RigidBody? _wheelSelf;
-    private int _wheelLayer;
 
     private void OnPreStep(TimeStep ts)
     {
@@ -497,69 +491,125 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].PreStep(this);
     }
 
-    private bool WheelRayFilter(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape s || ReferenceEquals(s.RigidBody, _wheelSelf)) return false;
-        ShapeInfo? info = InfoOf(s);
-        if (info is null || info.Collider.IsTrigger) return false;
-        return LayersCollide(_wheelLayer, info.Collider.GameObject.Layer);
-    }
-
-    /// <summary>Ray for a wheel: ignores its own body, triggers and layers its layer does not collide with.</summary>
-    internal bool WheelRay(Vec3 origin, Vec3 direction, float length, Jitter2.Dynamics.RigidBody self, int layer, out RigidBodyShape? shape, out Vec3 normal, out float distance)
-    {
-        _wheelSelf = self;
-        _wheelLayer = layer;
-        bool found = World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), length, _wheelPre, null, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);
-        _wheelSelf = null;
-        shape = proxy as RigidBodyShape;
-        normal = n.ToV();
-        distance = lambda;
-        return found && shape is not null;
-    }
-
     private void OnPreSubStep(TimeStep ts)
     {
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(ts.SubstepDt);
     }
 
+    /// <summary>Ray for a wheel: ignores its own body, triggers and layers its layer does not collide with.</summary>
+    internal bool WheelRay(Vec3 origin, Vec3 direction, float length, Jitter2.Dynamics.RigidBody self, int layer, out RigidBodyShape? shape, out Vec3 normal, out float distance)
+        => CastRay(origin, direction, length, -1, false, self, layer, out shape, out normal, out distance);
+
     // ---- queries -----------------------------------------------------------------------
 
-    private bool RayFilter(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape s) return false;
-        ShapeInfo? info = InfoOf(s);
-        if (info is null) return false;
-        Collider c = info.Collider;
-        if (c.IsTrigger && !_rayTriggers) return false;
-        return (_rayMask & (1 << c.GameObject.Layer)) != 0;
-    }
-
+    /// <summary>Nearest hit along a ray; triggers are skipped unless asked for.</summary>
     public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1, bool includeTriggers = false)
     {
         hit = default;
         float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance > 0f)) return false;
+        if (len < 1e-12f || !(maxDistance > 0f) || !float.IsFinite(len)) return false;
+        SyncTransforms();
         Vec3 dir = direction / len;
-        _rayMask = layerMask;
-        _rayTriggers = includeTriggers;
-        bool found;
-        IDynamicTreeProxy? proxy;
-        JVector normal;
-        float lambda;
-        if (float.IsPositiveInfinity(maxDistance))
-            found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayPre, null, out proxy, out normal, out lambda);
-        else
-            found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape shape) return false;
-        ShapeInfo? info = InfoOf(shape);
-        if (info is null) return false;
+        if (!CastRay(origin, dir, maxDistance, layerMask, includeTriggers, null, -1, out RigidBodyShape? shape, out Vec3 normal, out float lambda)) return false;
+        ShapeInfo info = InfoOf(shape!)!;
         hit.Point = origin + dir * lambda;
-        hit.Normal = normal.ToV();
+        hit.Normal = normal;
         hit.Distance = lambda;
         hit.Collider = info.Collider;
         hit.TextureCoord = info.Collider.TextureCoordAt(info, hit.Point);
         return true;
+    }
+
+    /// <summary>
+    /// Ray against the shapes whose boxes the ray crosses. Triangles are tested here with their
+    /// edges included (a ray down a shared edge or vertex of a grid still hits) and back faces culled.
+    /// </summary>
+    private bool CastRay(Vec3 origin, Vec3 dir, float maxDistance, int layerMask, bool includeTriggers, Jitter2.Dynamics.RigidBody? exclude, int matrixLayer,
+        out RigidBodyShape? best, out Vec3 bestNormal, out float bestDistance)
+    {
+        best = null;
+        bestNormal = Vec3.Zero;
+        bestDistance = maxDistance;
+        _rayCandidates.Clear();
+        JVector jo = origin.ToJ(), jd = dir.ToJ();
+        World.DynamicTree.Query(_rayCandidates, jo, jd);
+        for (int i = 0; i < _rayCandidates.Count; i++)
+        {
+            if (_rayCandidates[i] is not RigidBodyShape shape || shape.RigidBody is null) continue;
+            if (exclude is not null && ReferenceEquals(shape.RigidBody, exclude)) continue;
+            ShapeInfo? info = InfoOf(shape);
+            if (info is null) continue;
+            Collider c = info.Collider;
+            if (c.IsTrigger && !includeTriggers) continue;
+            int layer = c.GameObject.Layer;
+            if ((layerMask & (1 << layer)) == 0) continue;
+            if (matrixLayer >= 0 && !LayersCollide(matrixLayer, layer)) continue;
+
+            float lambda;
+            Vec3 n;
+            if (shape is TriangleShape tri)
+            {
+                tri.GetWorldVertices(out JVector a, out JVector b, out JVector cc);
+                if (!RayTriangle(origin, dir, a.ToV(), b.ToV(), cc.ToV(), out lambda, out n)) continue;
+            }
+            else
+            {
+                if (!shape.RayCast(jo, jd, out JVector jn, out lambda)) continue;
+                n = jn.ToV();
+            }
+            if (lambda < 0f || lambda >= bestDistance) continue;
+            best = shape;
+            bestDistance = lambda;
+            bestNormal = n;
+        }
+        return best is not null;
+    }
+
+    private static bool RayTriangle(Vec3 o, Vec3 d, Vec3 a, Vec3 b, Vec3 c, out float t, out Vec3 normal)
+    {
+        t = 0f;
+        Vec3 e1 = b - a, e2 = c - a;
+        normal = Vec3.Cross(e1, e2);
+        float nd = Vec3.Dot(normal, d);
+        if (nd >= 0f) { normal = Vec3.Zero; return false; }
+        Vec3 p = Vec3.Cross(d, e2);
+        float det = Vec3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        Vec3 s = o - a;
+        float u = Vec3.Dot(s, p) * inv;
+        const float eps = 1e-5f;
+        if (u < -eps || u > 1f + eps) return false;
+        Vec3 q = Vec3.Cross(s, e1);
+        float v = Vec3.Dot(d, q) * inv;
+        if (v < -eps || u + v > 1f + eps) return false;
+        t = Vec3.Dot(e2, q) * inv;
+        normal = Vec3.Normalize(normal);
+        return t >= 0f;
+    }
+
+    /// <summary>
+    /// Brings static colliders and dynamic bodies moved through their transforms up to date now
+    /// (the step does this anyway; queries call it so they see moves made this frame).
+    /// </summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            Rigidbody rb = body.Rigidbody!;
+            if (rb.IsKinematic || body.ShapesDirty) continue;
+            Transform t = rb.Transform;
+            if (t.ChangeVersion == body.TransformVersion || t.LossyScale != body.BuiltScale) continue;
+            body.SetPose(t.Position, t.Rotation);
+            body.TransformVersion = t.ChangeVersion;
+        }
+    }
+
+    internal static void SyncOne(PhysicsBody body)
+    {
+        if (body.IsStatic) SyncStatic(body);
     }
 
     /// <summary>Colliders overlapping an oriented box, each listed once, written into results; returns the count.</summary>
@@ -604,6 +654,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private int Overlap<T>(ref T query, Vec3 center, Quat rotation, Vec3 min, Vec3 max, Collider[]? results, List<Collider>? list, int layerMask, bool includeTriggers)
         where T : ISupportMappable
     {
+        SyncTransforms();
         _queryStamp++;
         _candidates.Clear();
         var aabb = new JBoundingBox(min.ToJ(), max.ToJ());
