@@ -49,7 +49,7 @@ internal static class WindowHost
         var input = new RaylibInputSource();
         engine.Input.AddSource(input);
         using var renderer = new SceneRenderer(session.AssetsDirectory);
-        var ui = new UiLayer();
+        var ui = new UiLayer { Textures = renderer.ResolveTexture };
         var pause = new PauseOverlay();
         var times = o.Benchmark ? new FrameTimes(1 << 20) : null;
         string? pendingShot = null;

@@ -71,6 +71,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame (meshes, not particles).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>GL texture id of a texture from this renderer's cache (the UI draws images with it).</summary>
+    public uint ResolveTexture(Texture texture) => _textures.Resolve(texture);
+
     /// <summary>Renders into the current target (the window between BeginDrawing and the UI).</summary>
     public void Draw(Engine engine, int width, int height, IPoseSource poses)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.UI;
 using PImage = Trailhaul.Platform.UI.Image;
 using PRect = Trailhaul.Platform.UI.Rect;
@@ -10,6 +11,9 @@ namespace Trailhaul.Desktop.Ui;
 internal sealed class CanvasPainter(UiFonts fonts)
 {
     private const int EllipseSegments = 40;
+
+    /// <summary>GL texture id of an image's texture (the renderer's cache); images draw untextured without it.</summary>
+    public Func<Texture, uint>? Textures { get; set; }
 
     public void Draw(UiSystem ui)
     {
@@ -43,18 +47,18 @@ internal sealed class CanvasPainter(UiFonts fonts)
         }
     }
 
-    private static void DrawImage(PImage image)
+    private void DrawImage(PImage image)
     {
         Color color = image.DrawColor.ToRaylib();
         if (color.A == 0) return;
         RectTransform rt = image.RectTransform;
-        image.GetDrawRect(out PRect r, out _);
+        image.GetDrawRect(out PRect r, out PRect uv);
         if (r.Width <= 0f || r.Height <= 0f) return;
+        uint texture = image.Texture is { } t && Textures is { } resolve ? resolve(t) : 0u;
         bool radial = image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360;
         if (!radial && image.Shape == ImageShape.Rectangle)
         {
-            Quad(rt.LocalToScreen(new Vector2(r.X, r.Y)), rt.LocalToScreen(new Vector2(r.X, r.YMax)),
-                rt.LocalToScreen(new Vector2(r.XMax, r.YMax)), rt.LocalToScreen(new Vector2(r.XMax, r.Y)), color);
+            Quad(rt, r, uv, texture, color);
             return;
         }
 
@@ -64,20 +68,31 @@ internal sealed class CanvasPainter(UiFonts fonts)
         int segments = Math.Max(1, (int)MathF.Ceiling(EllipseSegments * MathF.Abs(sweep) / MathF.Tau));
         Vector2 c = r.Center;
         Vector2 half = r.Size * 0.5f;
-        Vector2 centre = rt.LocalToScreen(c);
-        Vector2 prev = rt.LocalToScreen(c + Edge(image.Shape, start, half));
-        Rlgl.Begin(DrawMode.Triangles);
+        Vector2 prev = c + Edge(image.Shape, start, half);
+        // quads (one corner repeated) keep raylib's batch on the texture set before Begin
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int s = 1; s <= segments; s++)
         {
             float a = start + sweep * s / segments;
-            Vector2 next = rt.LocalToScreen(c + Edge(image.Shape, a, half));
-            Rlgl.Vertex2f(centre.X, centre.Y);
-            Rlgl.Vertex2f(prev.X, prev.Y);
-            Rlgl.Vertex2f(next.X, next.Y);
+            Vector2 next = c + Edge(image.Shape, a, half);
+            Vertex(rt, r, c);
+            Vertex(rt, r, prev);
+            Vertex(rt, r, next);
+            Vertex(rt, r, next);
             prev = next;
         }
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // a local point of the image rectangle with its texture coordinate; v = 0 is the bottom row, as for meshes
+    private static void Vertex(RectTransform rt, PRect r, Vector2 local)
+    {
+        Rlgl.TexCoord2f((local.X - r.X) / r.Width, (local.Y - r.Y) / r.Height);
+        Vector2 p = rt.LocalToScreen(local);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     // Point on the outline in direction a: on the ellipse, or where the ray leaves the rectangle.
@@ -89,17 +104,24 @@ internal sealed class CanvasPainter(UiFonts fonts)
         return d / k;
     }
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
+    private static void Quad(RectTransform rt, PRect r, PRect uv, uint texture, Color color)
     {
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture != 0 ? texture : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.Vertex2f(d.X, d.Y);
+        Corner(rt, r.X, r.Y, uv.X, uv.Y);
+        Corner(rt, r.X, r.YMax, uv.X, uv.YMax);
+        Corner(rt, r.XMax, r.YMax, uv.XMax, uv.YMax);
+        Corner(rt, r.XMax, r.Y, uv.XMax, uv.Y);
         Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(RectTransform rt, float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Vector2 p = rt.LocalToScreen(new Vector2(x, y));
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void DrawText(Text text)

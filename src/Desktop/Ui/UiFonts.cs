@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Trailhaul.Desktop.Rendering;
 
 namespace Trailhaul.Desktop.Ui;
 
@@ -17,10 +18,11 @@ internal sealed unsafe class UiFonts
         _hasFont = true;
     }
 
-    public Font Font => _hasFont ? _font : Raylib.GetFontDefault();
+    /// <summary>The font set with <see cref="Use"/>, else the host's UI font (raylib's built-in one until that loads).</summary>
+    public Font Font => _hasFont ? _font : Fonts.Regular;
 
     // the built-in bitmap font needs a gap between glyphs; a TTF's advances already carry one
-    private float Spacing(float size) => _hasFont ? size / 64f : MathF.Max(1f, size / 10f);
+    private float Spacing(float size) => Font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? MathF.Max(1f, size / 10f) : size / 64f;
 
     public Vector2 Measure(string text, float size)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services.DebugOptions;
 using Trailhaul.Platform.UI;
 
@@ -28,8 +29,15 @@ internal sealed class UiLayer
     /// <summary>The in-game debug options overlay (opened with F1 in marketing builds).</summary>
     public DebugOptionsPanel DebugPanel => _debugPanel;
 
-    /// <summary>Draw text with this font (the host's TTF) instead of raylib's built-in one.</summary>
+    /// <summary>Draw text with this font instead of the host's UI font.</summary>
     public void UseFont(Font font) => _fonts.Use(font);
+
+    /// <summary>GL texture id of an image's texture (the renderer's texture cache); textures are skipped without it.</summary>
+    public Func<Texture, uint>? Textures
+    {
+        get => _painter.Textures;
+        set => _painter.Textures = value;
+    }
 
     /// <summary>Before the engine frame: pointer and key bindings reach the widgets.</summary>
     public void Update(Engine engine, int screenWidth, int screenHeight)

@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Platform.UI;
 
@@ -35,10 +36,11 @@ public sealed class Image : Graphic
     public bool FillClockwise = true;
     public bool PreserveAspect;
     public ImageShape Shape = ImageShape.Rectangle;
-    /// <summary>Name of the texture asset drawn in the rectangle; none draws the plain colour.</summary>
-    public string? TextureName;
+    /// <summary>Drawn in the rectangle, tinted by the colour; none draws the plain colour.</summary>
+    public Texture? Texture;
+
     /// <summary>Texture width over height, for preserve-aspect; 0 when unknown.</summary>
-    public float TextureAspect;
+    public float TextureAspect => Texture is { Width: > 0, Height: > 0 } t ? (float)t.Width / t.Height : 0f;
 
     public float FillAmount
     {
