@@ -1,7 +1,7 @@
 #version 330
 // Standard lit surface: albedo colour and texture (with scale/offset), detail albedo and
 // detail normal maps, emission and tint; one directional light with a shadow map, up to
-// eight point lights, ambient light and distance fog.
+// eight point lights (diffuse only, to keep the fill rate up), ambient light and distance fog.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -56,13 +56,12 @@ float shadowFactor(vec3 n)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float slope = clamp(1.0 - abs(dot(n, -lightDir)), 0.0, 1.0);
     float bias = 0.0015 + 0.004 * slope;
-    float lit = 0.0;
-    lit += step(p.z - bias, texture(shadowMap, p.xy).r);
-    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(shadowTexel, 0.0)).r);
-    lit += step(p.z - bias, texture(shadowMap, p.xy - vec2(shadowTexel, 0.0)).r);
-    lit += step(p.z - bias, texture(shadowMap, p.xy + vec2(0.0, shadowTexel)).r);
-    lit += step(p.z - bias, texture(shadowMap, p.xy - vec2(0.0, shadowTexel)).r);
-    return mix(1.0, lit / 5.0, shadowStrength);
+    float o = shadowTexel * 0.75;
+    float lit = step(p.z - bias, texture(shadowMap, p.xy + vec2(o, o)).r)
+              + step(p.z - bias, texture(shadowMap, p.xy + vec2(-o, o)).r)
+              + step(p.z - bias, texture(shadowMap, p.xy + vec2(o, -o)).r)
+              + step(p.z - bias, texture(shadowMap, p.xy + vec2(-o, -o)).r);
+    return mix(1.0, lit * 0.25, shadowStrength);
 }
 
 void main()
@@ -73,10 +72,11 @@ void main()
     albedo.rgb *= detail * 2.0;
 
     vec3 n = normalize(fragNormal);
-    if (!gl_FrontFacing) n = -n;
+    // the scene is drawn mirrored, so GL calls our (clockwise) front faces back faces
+    if (gl_FrontFacing) n = -n;
     vec3 dn = texture(_DetailNormalMap, fragTexCoord * _DetailNormalMap_ST.xy + _DetailNormalMap_ST.zw).xyz * 2.0 - 1.0;
     dn.xy *= _DetailNormalMapScale;
-    if (abs(dn.x) + abs(dn.y) > 0.004) n = perturb(n, fragPosition, fragTexCoord, normalize(dn));
+    if (abs(dn.x) + abs(dn.y) > 0.02) n = perturb(n, fragPosition, fragTexCoord, normalize(dn));
 
     vec3 v = normalize(viewPos - fragPosition);
     vec3 l = -lightDir;
@@ -97,7 +97,6 @@ void main()
         vec3 pl = d / max(dist, 1e-4);
         float pd = max(dot(n, pl), 0.0);
         light += pointColor[i].rgb * pd * att;
-        specular += pointColor[i].rgb * att * (pd > 0.0 ? pow(max(dot(n, normalize(pl + v)), 0.0), shininess) * _Glossiness : 0.0);
     }
 
     vec3 color = albedo.rgb * light + specular + _EmissionColor.rgb;

@@ -20,7 +20,7 @@ internal struct DrawItem
     public float Distance;
 }
 
-/// <summary>Opaque items grouped by program then material; transparent ones far to near after them.</summary>
+/// <summary>By render queue; opaque items near to far (cheap early depth rejection), transparent ones far to near.</summary>
 internal sealed class DrawOrder : IComparer<DrawItem>
 {
     public static readonly DrawOrder Instance = new();
@@ -30,9 +30,6 @@ internal sealed class DrawOrder : IComparer<DrawItem>
         int qa = a.Material.RenderQueue + (a.Material.Transparent ? 1000 : 0);
         int qb = b.Material.RenderQueue + (b.Material.Transparent ? 1000 : 0);
         if (qa != qb) return qa.CompareTo(qb);
-        if (a.Material.Transparent) return b.Distance.CompareTo(a.Distance);
-        int p = a.Program.Id.CompareTo(b.Program.Id);
-        if (p != 0) return p;
-        return a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
+        return a.Material.Transparent ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
     }
 }

@@ -16,7 +16,7 @@ namespace Trailhaul.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowMapSize = 2048;
+    private const int ShadowMapSize = 1024;
     private const float ShadowDistance = 60f;
     private const int MaxPointLights = 8;
     private const int GlCullFront = 0, GlCullBack = 1;
@@ -101,7 +101,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _viewProj = _view * _proj;
         _viewPosGl = Space.ToGl(camPos);
 
-        DrawSky(cam, camRot, aspect);
         SetupLights(world);
         Gather(world, cam, poses);
 
@@ -109,7 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlCullFront);
         if (_shadowOn) ShadowPass(width, height);
-        MainPass();
+        MainPass(opaque: true);
+        DrawSky(cam, camRot, aspect);
+        MainPass(opaque: false);
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
 
@@ -128,7 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vec3 f = QuatUtil.Rotate(rot, VecUtil.Forward);
         Vec3 r = QuatUtil.Rotate(rot, VecUtil.Right) * tan * aspect;
         Vec3 u = QuatUtil.Rotate(rot, VecUtil.Up) * tan;
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(_sky.Id);
@@ -142,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(GlCullFront);
     }
 
     private void SetupLights(RenderWorld world)
@@ -200,6 +202,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref DrawItem it = ref _items[i];
             it.Visible = InFrustum(it.Center, it.Radius, cam, out it.Distance);
+            // opaque: near and small first, so the depth test spares the ground under them
+            if (!it.Material.Transparent) it.Distance += it.Radius;
         }
         Array.Sort(_items, 0, _itemCount, DrawOrder.Instance);
     }
@@ -304,7 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, width, height);
     }
 
-    private void MainPass()
+    private void MainPass(bool opaque)
     {
         ShaderProgram? program = null;
         Material? material = null;
@@ -313,7 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem it = ref _items[i];
-            if (!it.Visible) continue;
+            if (!it.Visible || it.Material.Transparent == opaque) continue;
             if (!ReferenceEquals(it.Program, program))
             {
                 program = it.Program;

@@ -87,12 +87,16 @@ internal sealed unsafe class TextureCache : IDisposable
                 Log.Error($"Texture file {path} is missing (texture '{t.Name}').");
                 return false;
             }
-            RlTexture loaded = Raylib.LoadTexture(path);
-            if (loaded.Id == 0)
+            Image image = Raylib.LoadImage(path);
+            if (image.Width == 0 || image.Height == 0)
             {
                 Log.Error($"Texture file {path} could not be read as an image.");
                 return false;
             }
+            // image files list the top row first; texture coordinate v = 0 is the bottom row
+            Raylib.ImageFlipVertical(ref image);
+            RlTexture loaded = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
             Raylib.GenTextureMipmaps(ref loaded);
             e.Gpu = loaded;
             e.Version = t.Version;
