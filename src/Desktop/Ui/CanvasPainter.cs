@@ -138,9 +138,9 @@ internal sealed class CanvasPainter(UiFonts fonts)
         float pxPerUnit = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         if (pxPerUnit <= 1e-4f) return;
         float size = text.FontSize * pxPerUnit;
-        Vector2 measured = fonts.Measure(text.Value, size) / pxPerUnit;
+        Vector2 measured = fonts.Measure(text.Value, size, text.FontName) / pxPerUnit;
         var topLeft = new Vector2(r.X + (r.Width - measured.X) * text.AlignX, r.YMax - (r.Height - measured.Y) * text.AlignY);
         float angle = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
-        fonts.Draw(text.Value, rt.LocalToScreen(topLeft), size, angle, color);
+        fonts.Draw(text.Value, rt.LocalToScreen(topLeft), size, angle, color, text.FontName);
     }
 }

@@ -27,7 +27,7 @@ public sealed class Text : Graphic
     /// <summary>Size in canvas units.</summary>
     public int FontSize = 32;
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
-    /// <summary>Font asset name; empty uses the host's default UI font.</summary>
+    /// <summary>Face of the host's UI font: empty for regular, "Bold" for bold.</summary>
     public string FontName = "";
 
     public Text() => RaycastTarget = false;
