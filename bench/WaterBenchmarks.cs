@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Bench;
@@ -80,4 +81,47 @@ public class WaterSubstepBenchmarks
 
     [Benchmark(OperationsPerInvoke = 256 * 256)]
     public void Substep256x256FixedBorders() => _p256Fixed.Step();
+}
+
+/// <summary>One interaction pass of a truck-sized box (2 × 1.8 × 4.8 m, turned 30°) on a 256 × 256 surface of 40 × 40 m.</summary>
+[MemoryDiagnoser]
+public class WaterInteractionBenchmarks
+{
+    private Engine _engine = null!;
+    private SpindraSurface _surface = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new Engine();
+        var d = DataAsset.Create<SpindraDescriptor>();
+        d.SetResolution(256, 256);
+        var go = new GameObject("Lake");
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        _surface = go.AddComponent<SpindraSurface>();
+        _surface.Descriptor = d;
+        _surface.Width = 40f;
+        _surface.Depth = 40f;
+
+        var truck = new GameObject("Truck") { Layer = 9 };
+        PhysicsWorld.Of(_engine).IgnoreLayerCollision(9, 0);
+        BoxCollider box = truck.AddComponent<BoxCollider>();
+        box.Size = new Vec3(2f, 1.8f, 4.8f);
+        Rigidbody rb = truck.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        truck.AddComponent<SpindraInteractor>();
+        truck.Transform.SetPositionAndRotation(new Vec3(20f, 0.3f, 20f), QuatUtil.Euler(0f, 30f, 0f));
+        PhysicsWorld.Of(_engine).FixedStep(0.02f);
+        rb.Velocity = new Vec3(2.5f, -0.3f, 4.3f);
+        rb.AngularVelocity = new Vec3(0f, 0.2f, 0f);
+        _surface.DetectCollisionStart(box);
+    }
+
+    [Benchmark]
+    public void InteractionPassTruck256()
+    {
+        _engine.MakeCurrent();
+        _surface.UpdateCollidingObjectsInteraction();
+    }
 }

@@ -111,6 +111,8 @@ public sealed partial class SpindraSurface
             if (lb.Min.X > 0f) x0++;
             if (lb.Min.Z > 0f) z0++;
 
+            BoxCollider? box = collider as BoxCollider;
+            SpindraUtils.BoxContainment boxTest = box is not null ? new SpindraUtils.BoxContainment(box) : default;
             Vec3 com = interactor.CenterOfMass;
             Vec3 bodyLinear = interactor.LinearVelocity, bodyAngular = interactor.AngularVelocity;
             for (int x = x0; x <= x1; x++)
@@ -119,7 +121,7 @@ public sealed partial class SpindraSurface
                 {
                     if (grid[x + z * nx]) continue;
                     Vec3 p = Vector3.Transform(new Vec3(x * _sampleSizeX, 0f, z * _sampleSizeZ), m);
-                    if (!SpindraUtils.IsPointInsideCollider(collider, p)) continue;
+                    if (box is not null ? !boxTest.Contains(p) : !SpindraUtils.IsPointInsideCollider(collider, p)) continue;
 
                     Vec3 v = Vector3.Transform(
                         SpindraUtils.VelocityAtPoint(p, com, bodyAngular, bodyLinear) - SpindraUtils.VelocityAtPoint(p, p0, _angularVelocity, _linearVelocity), q);

@@ -58,6 +58,30 @@ public sealed partial class SpindraSurface
         return dt / substeps < MathF.Min(_sampleSizeX, _sampleSizeZ) / propagationSpeed;
     }
 
+    /// <summary>
+    /// Fixes every sample whose footprint overlaps colliders of the layer (authoring). The
+    /// surface's own box counts once when the surface itself is on that layer.
+    /// </summary>
+    public void FixCollisions(int layer)
+    {
+        if (!_initialized || !IsAlive(Descriptor)) return;
+        Quat rot = Transform.Rotation;
+        var half = new Vec3(_sampleSizeX * 0.5f, collisionDetectionHeight * 2f, _sampleSizeZ * 0.5f);
+        int mask = 1 << layer;
+        int own = GameObject.Layer == layer ? 1 : 0;
+        var world = Trailhaul.Platform.Physics.PhysicsWorld.Of(Engine.Current);
+        var hits = new Trailhaul.Platform.Physics.Collider[64];
+        for (int x = 0; x < _resolutionX; x++)
+        {
+            for (int z = 0; z < _resolutionZ; z++)
+            {
+                Vec3 centre = GetPositionFromSample(x, z, worldSpace: true, includeHeight: false, includeGhostCells: false);
+                int n = world.OverlapBoxNonAlloc(centre, half, hits, rot, mask, includeTriggers: true);
+                if (n > own) Descriptor.SetFixed(x, z, true);
+            }
+        }
+    }
+
     // Normals of a regular height grid from central differences (one-sided at the edges); far
     // cheaper than the general triangle pass and the same shape on a smooth field.
     private void RecalculateGridNormals()

@@ -32,8 +32,38 @@ public static class SpindraUtils
     /// <summary>Inside the collider or within about 0.03 of its surface.</summary>
     public static bool IsPointInsideCollider(Collider collider, Vec3 point)
     {
+        if (collider is BoxCollider box) return new BoxContainment(box).Contains(point);
         Vec3 c = collider.ClosestPoint(point);
         return (c - point).LengthSquared() < epsilon;
+    }
+
+    /// <summary>
+    /// The containment test for a box collider in closed form: the closest point of a box is the
+    /// point clamped to it in the box's own frame. Set up once per pass, it spares the general
+    /// distance query per sample (the pass tests hundreds of samples under a truck).
+    /// </summary>
+    internal readonly struct BoxContainment
+    {
+        private readonly Matrix4x4 _toLocal, _toWorld;
+        private readonly Vec3 _min, _max;
+
+        public BoxContainment(BoxCollider box)
+        {
+            _toWorld = box.Transform.LocalToWorldMatrix;
+            _toLocal = box.Transform.WorldToLocalMatrix;
+            Vec3 half = Vec3.Abs(box.Size) * 0.5f;
+            _min = box.Center - half;
+            _max = box.Center + half;
+        }
+
+        public bool Contains(Vec3 point)
+        {
+            Vec3 local = Vector3.Transform(point, _toLocal);
+            Vec3 clamped = Vec3.Clamp(local, _min, _max);
+            if (clamped == local) return true;
+            Vec3 c = Vector3.Transform(clamped, _toWorld);
+            return (c - point).LengthSquared() < epsilon;
+        }
     }
 
     public static Vec3 VelocityAtPoint(Vec3 point, Vec3 center, Vec3 angularVelocity, Vec3 linearVelocity)

@@ -424,4 +424,32 @@ public sealed class SpindraInteractionTests
         Vec3 v = SpindraUtils.VelocityAtPoint(new Vec3(1, 0, 0), Vec3.Zero, new Vec3(0, 2, 0), new Vec3(0, 0, 1));
         Assert.Equal(new Vec3(0, 0, -1), v);
     }
+
+    [Fact]
+    public void BoxContainmentAgreesWithThePhysicsClosestPoint()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        var go = new GameObject("Crate");
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.Size = new Vec3(2f, 1f, 3f);
+        box.Center = new Vec3(0.5f, 0f, -0.25f);
+        go.Transform.SetPositionAndRotation(new Vec3(4f, 1f, -2f), QuatUtil.Euler(10f, 35f, -5f));
+        go.Transform.LocalScale = new Vec3(1.5f, 1f, 0.8f);
+        PhysicsWorld.Of(engine).FixedStep(Dt);
+        var rnd = new Random(7);
+        int inside = 0, disagreements = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var p = new Vec3(4f + (float)(rnd.NextDouble() * 6 - 3), 1f + (float)(rnd.NextDouble() * 3 - 1.5), -2f + (float)(rnd.NextDouble() * 6 - 3));
+            Vec3 c = box.ClosestPoint(p);
+            float d2 = (c - p).LengthSquared();
+            if (MathF.Abs(d2 - SpindraUtils.epsilon) < 1e-4f) continue; // too close to the tolerance shell to call
+            bool physics = d2 < SpindraUtils.epsilon;
+            bool closed = SpindraUtils.IsPointInsideCollider(box, p);
+            if (physics) inside++;
+            if (physics != closed) disagreements++;
+        }
+        Assert.True(inside > 200, $"only {inside} points inside");
+        Assert.Equal(0, disagreements);
+    }
 }

@@ -291,4 +291,31 @@ public sealed class SpindraPropagationTests
         Assert.Equal(energy, s.CineticEnergy);
         engine.Dispose();
     }
+
+    [Fact]
+    public void FixCollisionsFixesSamplesOverlappingTheLayerButNotForTheSurfaceOwnBox()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        SpindraDescriptor d = Descriptor(11, 11);
+        SpindraSurface s = Surface(engine, d);
+        s.GameObject.Layer = 4;
+        var rock = new GameObject("Rock") { Layer = 4 };
+        rock.AddComponent<Trailhaul.Platform.Physics.BoxCollider>().Size = new Vec3(1.5f, 1f, 0.5f);
+        rock.Transform.Position = new Vec3(3f, 0f, 6f);
+        var log = new GameObject("Log") { Layer = 0 };
+        log.AddComponent<Trailhaul.Platform.Physics.BoxCollider>().Size = new Vec3(2f, 1f, 2f);
+        log.Transform.Position = new Vec3(8f, 0f, 2f);
+        engine.Steps(1);
+        d.SetFixed(0, 0, true);
+
+        s.FixCollisions(4);
+
+        // samples 1 apart; the rock spans x 2.25..3.75, z 5.75..6.25, each footprint ±0.5
+        var fixedNow = new List<(int, int)>();
+        for (int z = 0; z < 11; z++)
+            for (int x = 0; x < 11; x++)
+                if (d.IsFixed(x, z)) fixedNow.Add((x, z));
+        Assert.Equal([(0, 0), (2, 6), (3, 6), (4, 6)], fixedNow);
+        Assert.Same(d.fixedGrid, s.FixedGridRef);
+    }
 }
