@@ -111,11 +111,12 @@ internal sealed class ContactTracker(PhysicsWorld world)
         Vec3 b = (body2 + c.RelativePosition2).ToV();
         Vec3 n = c.Normal.ToV();
         Vec3 point = (a + b) * 0.5f;
-        float separation = Vec3.Dot(a - b, n);
+        // Jitter's normal points from the first body towards the second
+        float separation = Vec3.Dot(b - a, n);
         // stored as seen from A: the normal points from B towards A
         pair.Points.Add(firstIsA
-            ? new ContactPoint(point, n, pair.A, pair.B, separation)
-            : new ContactPoint(point, -n, pair.A, pair.B, separation));
+            ? new ContactPoint(point, -n, pair.A, pair.B, separation)
+            : new ContactPoint(point, n, pair.A, pair.B, separation));
     }
 
     private static Vec3 PreStepVelocity(Collider c)
