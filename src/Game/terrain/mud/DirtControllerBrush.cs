@@ -1,0 +1,110 @@
+using System.Numerics;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Tweening;
+
+namespace Trailhaul.Game.Terrain;
+
+/// <summary>
+/// Sits on a mud or snow patch's trigger volume. While the truck is inside it stamps one tyre
+/// per physics step into the track height map and lets the map recover in ticks; when the truck
+/// drives in, it coats the truck's tyres.
+/// </summary>
+public sealed class DirtControllerBrush : Behaviour
+{
+    private const int TruckLayer = 9;
+    private const float RestoreAmountPerTick = 0.004f;
+    private const float TicksPerRestorePeriod = 250f;
+    private const float DegreesToRadians = 0.017453292f;
+    private const float CoatHeightTarget = 0.076f;
+    private const float CoatSizeTarget = -2f;
+    private const float CoatDuration = 1f;
+
+    // looked up once: the update material is written every physics step
+    internal static readonly int DrawPosition = ShaderProperty.ToId("_DrawPosition");
+    internal static readonly int DrawAngle = ShaderProperty.ToId("_DrawAngle");
+    internal static readonly int RestoreAmount = ShaderProperty.ToId("_RestoreAmount");
+
+    internal const string HeightName = "_Height";
+    internal const string SnowSizeName = "_SnowSize";
+
+    private CustomRenderTexture? m_dirtHeightMap;
+    private Material? m_heightMapUpdate;
+    private float m_secondsToRestore = 100f;
+    private GameObject[] m_tires = [];
+    private int m_tireIndex;
+    private float m_timeToRestoreOneTick;
+
+    internal CustomRenderTexture? MDirtHeightMap { get => m_dirtHeightMap; set => m_dirtHeightMap = value; }
+    internal Material? MHeightMapUpdate { get => m_heightMapUpdate; set => m_heightMapUpdate = value; }
+
+    // Start, not Awake: a patch set up in code gets its height map wired during creation.
+    protected override void Start()
+    {
+        if (m_dirtHeightMap is not null) m_dirtHeightMap.Initialize();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Layer != TruckLayer) return;
+        CoatTires();
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.GameObject.Layer != TruckLayer) return;
+        DrawWithTires();
+        m_timeToRestoreOneTick -= Time.DeltaTime;
+        Material update = m_heightMapUpdate!;
+        if (m_timeToRestoreOneTick < 0f)
+        {
+            update.SetFloat(RestoreAmount, RestoreAmountPerTick);
+            m_timeToRestoreOneTick = m_secondsToRestore / TicksPerRestorePeriod;
+        }
+        else
+        {
+            update.SetFloat(RestoreAmount, 0f);
+        }
+        m_dirtHeightMap!.Update();
+    }
+
+    /// <summary>Stamps the next tyre, in array order and cyclically, into the update material.</summary>
+    public void DrawWithTires()
+    {
+        GameObject tire = m_tires[m_tireIndex % m_tires.Length];
+        m_tireIndex++;
+        Transform t = tire.Transform;
+        // a miss keeps the last stamp's position and angle
+        if (!Physics.Raycast(t.Position, new Vec3(0f, -1f, 0f), out RaycastHit hit)) return;
+        Vector2 uv = hit.TextureCoord;
+        float yaw = t.EulerAngles.Y;
+        Material update = m_heightMapUpdate!;
+        update.SetVector(DrawPosition, new Vector4(uv.X, uv.Y, 0f, 0f));
+        update.SetFloat(DrawAngle, yaw * DegreesToRadians);
+    }
+
+    // Every entry starts from the materials' current values, so a coated truck stays coated.
+    private void CoatTires()
+    {
+        Sequence sequence = Tween.Sequence();
+        for (int i = 0; i < m_tires.Length; i++)
+        {
+            MeshRenderer mesh = m_tires[i].GetComponent<MeshRenderer>()!;
+            Material[] materials = mesh.Materials;
+            var coat = new TireCoat(mesh, materials[1].GetFloat(HeightName), materials[1].GetFloat(SnowSizeName));
+
+            Tween height = coat.AnimateHeight(CoatHeightTarget, CoatDuration);
+            if (i % 2 == 0) sequence.Append(height);
+            else sequence.Join(height);
+            sequence.Join(coat.AnimateSize(CoatSizeTarget, CoatDuration));
+
+            if (materials.Length > 2)
+            {
+                var all = new TireCoatAll(coat, materials[2].GetFloat(HeightName), materials[2].GetFloat(SnowSizeName));
+                sequence.Join(all.AnimateHeight(CoatHeightTarget, CoatDuration));
+                sequence.Join(all.AnimateSize(CoatSizeTarget, CoatDuration));
+            }
+        }
+    }
+}

@@ -1,0 +1,83 @@
+// Authored fields are written by the scene loader, never by code.
+#pragma warning disable CS0649
+
+using System.Numerics;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Game.Terrain;
+
+/// <summary>
+/// Builds what a mud or snow patch needs at creation so a level can drop one in without
+/// authored materials: the track height map and its update material for the patch's
+/// <see cref="DirtControllerBrush"/>, and the ground material that reads the height map.
+/// </summary>
+public sealed class MudPatch : Behaviour
+{
+    private DirtControllerBrush? m_brush;
+    private MeshRenderer? m_surface;
+    private int m_resolution = 256;
+    // metres covered by the ground mesh's texture coordinates; zero takes the mesh's size
+    private Vector2 m_patchSize;
+    private Vector2 m_brushSize = new(0.36f, 0.6f);
+    private float m_trackDepth = 0.12f;
+    private bool m_snow;
+
+    protected override void Awake()
+    {
+        MudShaders.Declare();
+        int resolution = Math.Clamp(m_resolution, 16, 2048);
+        if (resolution != m_resolution) Log.Warning($"MudPatch on {Name}: resolution {m_resolution} is outside 16..2048; using {resolution}.");
+
+        Vector2 patch = m_patchSize.X > 0f && m_patchSize.Y > 0f ? m_patchSize : MeasuredSize();
+        var update = new Material(MudShaders.HeightUpdate) { Name = Name + " height update" };
+        update.SetVector(MudShaders.BrushSize, new Vector4(m_brushSize.X * 0.5f, m_brushSize.Y * 0.5f, 0f, 0f));
+        update.SetVector(MudShaders.PatchSize, new Vector4(patch.X, patch.Y, 0f, 0f));
+        var heightMap = new CustomRenderTexture(resolution, resolution, RenderTextureFormat.ARGBFloat)
+        {
+            Name = Name + " height map",
+            Material = update,
+            InitializationColor = Rgba.Black,
+        };
+
+        DirtControllerBrush? brush = m_brush ? m_brush : GetComponent<DirtControllerBrush>();
+        if (brush)
+        {
+            brush!.MDirtHeightMap = heightMap;
+            brush.MHeightMapUpdate = update;
+        }
+        else Log.Warning($"MudPatch on {Name}: no DirtControllerBrush to feed; the ground shows no tracks.");
+
+        if (m_surface) m_surface!.Material = SurfaceMaterial(m_surface.SharedMaterial, heightMap);
+    }
+
+    internal CustomRenderTexture? HeightMap => m_brush ? m_brush!.MDirtHeightMap : GetComponent<DirtControllerBrush>()?.MDirtHeightMap;
+
+    private Material SurfaceMaterial(Material? authored, CustomRenderTexture heightMap)
+    {
+        var m = authored is not null && authored.Shader == MudShaders.Surface
+            ? new Material(authored)
+            : new Material(MudShaders.Surface);
+        m.Name = Name + " ground";
+        if (authored is null || authored.Shader != MudShaders.Surface)
+        {
+            if (m_snow)
+            {
+                m.Color = new Rgba(0.93f, 0.95f, 1f, 1f);
+                m.SetColor(MudShaders.TrackColor, new Rgba(0.62f, 0.68f, 0.78f, 1f));
+                m.SetFloat("_Glossiness", 0.2f);
+            }
+        }
+        m.SetTexture(MudShaders.HeightMap, heightMap);
+        m.SetFloat(MudShaders.TrackDepth, m_trackDepth);
+        return m;
+    }
+
+    private Vector2 MeasuredSize()
+    {
+        Mesh? mesh = m_surface ? m_surface!.Filter?.SharedMesh : null;
+        if (mesh is null) return new Vector2(10f, 10f);
+        Vec3 size = mesh.Bounds.Size * m_surface!.Transform.LossyScale;
+        return new Vector2(MathF.Max(size.X, 0.01f), MathF.Max(size.Z, 0.01f));
+    }
+}
