@@ -181,13 +181,15 @@ public sealed class UiSystem : EngineSystem
 
         if (pressed)
         {
-            if (hit is not null)
+            // the GUI is drawn above the widgets, so it takes the press first
+            if (PointerOverGui) { }
+            else if (hit is not null)
             {
                 _pressed = FindReceiverObject(hit.GameObject);
                 if (_pressed is not null) Send(_pressed, Phase.Down, pos);
                 PointerOverUi = true;
             }
-            else if (!PointerOverGui) WorldPresses.Press(pos, ScreenSize);
+            else WorldPresses.Press(pos, ScreenSize);
         }
         else if (held && _pressed is not null)
         {

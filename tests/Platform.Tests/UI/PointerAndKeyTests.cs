@@ -113,6 +113,30 @@ public sealed class PointerAndKeyTests
     }
 
     [Fact]
+    public void TheHigherCanvasAndTheGuiAboveItTakeThePointerFirst()
+    {
+        using var ui = new UiFixture();
+        ui.Canvas.SortOrder = 5;
+        // made later, but sorted below
+        Canvas lower = new GameObject("Lower").AddComponent<Canvas>();
+        Button under = ui.Element("under", lower.Transform).GameObject.AddComponent<Button>();
+        under.GameObject.AddComponent<Image>();
+        Button over = ui.Element("over").GameObject.AddComponent<Button>();
+        over.GameObject.AddComponent<Image>();
+        int underClicks = 0, overClicks = 0;
+        under.OnClick.AddListener(() => underClicks++);
+        over.OnClick.AddListener(() => overClicks++);
+        Vector2 centre = ui.Screen(960f, 540f);
+
+        ui.Click(centre);
+        Assert.Equal((0, 1), (underClicks, overClicks));
+
+        ui.Ui.PointerOverGui = true;
+        ui.Click(centre);
+        Assert.Equal((0, 1), (underClicks, overClicks));
+    }
+
+    [Fact]
     public void KeyBindingsPressAndReleaseTheirButton()
     {
         (UiFixture ui, Driver driver, EventTrigger trigger) = DriveButton();
