@@ -47,6 +47,7 @@ public static class MudShaders
             ShaderCatalog.ColorProp("_TintColor", Rgba.White));
         ShaderCatalog.Register(Coat,
             ShaderCatalog.ColorProp("_Color", new Rgba(0.3f, 0.22f, 0.14f, 1f)),
+            ShaderCatalog.ColorProp("_BaseColor", new Rgba(0.12f, 0.12f, 0.12f, 1f)),
             ShaderCatalog.TextureProp("_MainTex"),
             // shell thickness in metres: 0 shows no coat
             ShaderCatalog.FloatProp("_Height", 0f),

@@ -1,0 +1,67 @@
+#version 330
+// Tyre coat: the tyre's own colour (_BaseColor, _MainTex) where it is clean and the coat colour
+// (_Color) where the noise over the tyre's space rises above _SnowSize. _SnowSize 1 or more shows
+// a clean tyre, -1 or less a fully covered one; the coat animation runs it from the first to the
+// second. Lit like Standard (directional light, ambient, fog).
+in vec3 fragPosition;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec4 fragLightPos;
+in vec3 fragLocal;
+
+uniform vec4 _Color;
+uniform vec4 _BaseColor;
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;
+uniform vec4 _TintColor;
+uniform float _Glossiness;
+uniform float _SnowSize;
+
+uniform vec3 viewPos;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+
+out vec4 finalColor;
+
+float hash(vec3 p)
+{
+    p = fract(p * 0.3183099 + 0.1);
+    p *= 17.0;
+    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+}
+
+float noise(vec3 x)
+{
+    vec3 i = floor(x), f = fract(x);
+    f = f * f * (3.0 - 2.0 * f);
+    float a = mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y);
+    float b = mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y);
+    return mix(a, b, f.z) * 2.0 - 1.0;
+}
+
+void main()
+{
+    // the same noise as the vertex stage, plus a finer octave for a ragged edge
+    float nz = noise(fragLocal * 9.0) * 0.8 + noise(fragLocal * 31.0) * 0.2;
+    float cover = smoothstep(_SnowSize - 0.08, _SnowSize + 0.08, nz);
+    vec2 uv = fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    vec4 tex = texture(_MainTex, uv) * fragColor;
+    vec3 albedo = mix(_BaseColor.rgb * tex.rgb, _Color.rgb, cover);
+    float gloss = mix(0.15, _Glossiness, cover);
+
+    vec3 n = normalize(fragNormal);
+    // the scene is drawn mirrored, so GL calls our (clockwise) front faces back faces
+    if (gl_FrontFacing) n = -n;
+    vec3 v = normalize(viewPos - fragPosition);
+    vec3 l = -lightDir;
+    float ndl = max(dot(n, l), 0.0);
+    float shininess = mix(8.0, 128.0, gloss);
+    float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), shininess) * gloss : 0.0;
+    vec3 color = (albedo * (ambient * (0.8 + 0.2 * n.y) + lightColor * ndl) + lightColor * spec) * _TintColor.rgb;
+    float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+    finalColor = vec4(mix(color, fogColor, fog), _TintColor.a);
+}

@@ -1,0 +1,44 @@
+#version 330
+// Mud or snow ground: the lit mesh stage of Standard.vs, with each vertex pressed down along its
+// normal by the track height map and the mud pushed out of a track raised into a low rim.
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform mat4 lightVP;
+
+uniform sampler2D _HeightMap;
+uniform float _TrackDepth;
+uniform float _RimHeight;
+
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec4 fragLightPos;
+out float fragShaped;
+
+void main()
+{
+    float h = textureLod(_HeightMap, vertexTexCoord, 0.0).r;
+    vec2 r = 6.0 / vec2(textureSize(_HeightMap, 0));
+    float around = 0.25 * (textureLod(_HeightMap, vertexTexCoord + vec2(r.x, 0.0), 0.0).r
+                         + textureLod(_HeightMap, vertexTexCoord - vec2(r.x, 0.0), 0.0).r
+                         + textureLod(_HeightMap, vertexTexCoord + vec2(0.0, r.y), 0.0).r
+                         + textureLod(_HeightMap, vertexTexCoord - vec2(0.0, r.y), 0.0).r);
+    float rim = max(around - h, 0.0) * _RimHeight;
+    vec3 local = vertexPosition + normalize(vertexNormal) * (rim - h) * _TrackDepth;
+
+    vec4 world = matModel * vec4(local, 1.0);
+    fragPosition = world.xyz;
+    fragTexCoord = vertexTexCoord;
+    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragColor = vertexColor;
+    fragLightPos = lightVP * world;
+    fragShaped = clamp((h + rim) * 4.0, 0.0, 1.0);
+    gl_Position = mvp * vec4(local, 1.0);
+}
