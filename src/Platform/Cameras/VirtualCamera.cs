@@ -89,7 +89,8 @@ public sealed class VirtualCamera : Behaviour
 
         _state = new CameraPose(position, Quat.Normalize(rotation), FieldOfView);
         _hasState = true;
-        Transform.SetPositionAndRotation(_state.Position, _state.Rotation);
+        // a rig placed by hand keeps its transform untouched
+        if (Follow || LookAt) Transform.SetPositionAndRotation(_state.Position, _state.Rotation);
         return _state;
     }
 

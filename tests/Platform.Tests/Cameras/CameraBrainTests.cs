@@ -91,6 +91,19 @@ public sealed class CameraBrainTests : IDisposable
     }
 
     [Fact]
+    public void ARigWithoutTargetsShowsItsOwnPoseAndFieldOfView()
+    {
+        var go = new GameObject("fixed");
+        go.Transform.SetPositionAndRotation(new Vec3(3f, 4f, 5f), QuatUtil.Euler(10f, 20f, 0f));
+        VirtualCamera v = go.AddComponent<VirtualCamera>();
+        v.FieldOfView = 35f;
+        Frames(1);
+        Assert.Equal(new Vec3(3f, 4f, 5f), _brain.Transform.Position);
+        Assert.True(QuatUtil.Angle(QuatUtil.Euler(10f, 20f, 0f), _brain.Transform.Rotation) < 0.01f);
+        Assert.Equal(35f, _brain.GetComponent<Camera>()!.FieldOfView);
+    }
+
+    [Fact]
     public void ZeroBlendTimeCuts()
     {
         Rig("a", 10, new Vec3(0f, 0f, -10f));
