@@ -15,6 +15,7 @@ internal sealed class GameSession : IDisposable
     private IAutodrive? _bot;
     private bool _botStarted;
     private long _peakBytes;
+    private readonly IDisposable? _preferences;
 
     public GameSession(HostOptions options)
     {
@@ -28,7 +29,7 @@ internal sealed class GameSession : IDisposable
         RegisterGameAssemblies(Engine);
         RenderWorld.Of(Engine);
         BuiltInScenes.Register(Engine);
-        PreferenceSetup.Apply(Engine, DataDirectory);
+        _preferences = PreferenceSetup.Apply(Engine, DataDirectory);
         AssetSetup.Apply(Engine, AssetsDirectory);
 
         if (options.Level is int level) Engine.Preferences.SetInt("Level", level);
@@ -109,5 +110,9 @@ internal sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        _preferences?.Dispose();
+    }
 }
