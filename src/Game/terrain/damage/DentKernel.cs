@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Trailhaul.Game.Terrain;
 
 /// <summary>
@@ -39,13 +37,17 @@ internal readonly struct DentKernel
     public void Apply(Span<Vec3> vertices, Vec3 scale, Vec3 position, Quat rotation)
     {
         if (!(_maxAmount > 0f) || !(_sqrRange > 0f)) return;
-        Matrix4x4 toWorld = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        // Rotation keeps lengths, so the range test runs on scaled local vertices against the
+        // origin brought into the mesh's frame; only vertices in range need their world place.
+        Vec3 localOrigin = Vec3.Transform(_origin - position, Quat.Inverse(rotation));
         for (int i = 0; i < vertices.Length; i++)
         {
-            Vec3 w = Vec3.Transform(vertices[i], toWorld);
-            Vec3 d = w - _origin;
-            float d2 = d.LengthSquared();
+            Vec3 scaled = vertices[i] * scale;
+            Vec3 local = scaled - localOrigin;
+            float d2 = local.LengthSquared();
             if (!(d2 < _sqrRange)) continue;
+            Vec3 d = Vec3.Transform(local, rotation);
+            Vec3 w = _origin + d;
             if (!TryDirection(w, d, d2, out Vec3 dir)) continue;
             float amount = _maxAmount * (1f - d2 / _sqrRange);
             vertices[i] += Vec3.Transform(dir * amount, _toBody);
