@@ -18,6 +18,8 @@ uniform vec4 _DetailAlbedoMap_ST;
 uniform sampler2D _DetailNormalMap;
 uniform vec4 _DetailNormalMap_ST;
 uniform float _DetailNormalMapScale;
+uniform int _DetailAlbedoMap_On;
+uniform int _DetailNormalMap_On;
 uniform float _Glossiness;
 
 uniform vec3 viewPos;
@@ -34,6 +36,7 @@ uniform int shadowOn;
 uniform int receiveShadows;
 uniform float shadowStrength;
 uniform float shadowTexel;
+uniform int shadowSoft;
 
 out vec4 finalColor;
 
@@ -56,6 +59,7 @@ float shadowFactor(vec3 n)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float slope = clamp(1.0 - abs(dot(n, -lightDir)), 0.0, 1.0);
     float bias = 0.0015 + 0.004 * slope;
+    if (shadowSoft == 0) return mix(1.0, step(p.z - bias, texture(shadowMap, p.xy).r), shadowStrength);
     float o = shadowTexel * 0.75;
     float lit = step(p.z - bias, texture(shadowMap, p.xy + vec2(o, o)).r)
               + step(p.z - bias, texture(shadowMap, p.xy + vec2(-o, o)).r)
@@ -68,15 +72,18 @@ void main()
 {
     vec2 uv = fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     vec4 albedo = texture(_MainTex, uv) * _Color * fragColor;
-    vec3 detail = texture(_DetailAlbedoMap, fragTexCoord * _DetailAlbedoMap_ST.xy + _DetailAlbedoMap_ST.zw).rgb;
-    albedo.rgb *= detail * 2.0;
+    if (_DetailAlbedoMap_On != 0)
+        albedo.rgb *= texture(_DetailAlbedoMap, fragTexCoord * _DetailAlbedoMap_ST.xy + _DetailAlbedoMap_ST.zw).rgb * 2.0;
 
     vec3 n = normalize(fragNormal);
     // the scene is drawn mirrored, so GL calls our (clockwise) front faces back faces
     if (gl_FrontFacing) n = -n;
-    vec3 dn = texture(_DetailNormalMap, fragTexCoord * _DetailNormalMap_ST.xy + _DetailNormalMap_ST.zw).xyz * 2.0 - 1.0;
-    dn.xy *= _DetailNormalMapScale;
-    if (abs(dn.x) + abs(dn.y) > 0.02) n = perturb(n, fragPosition, fragTexCoord, normalize(dn));
+    if (_DetailNormalMap_On != 0)
+    {
+        vec3 dn = texture(_DetailNormalMap, fragTexCoord * _DetailNormalMap_ST.xy + _DetailNormalMap_ST.zw).xyz * 2.0 - 1.0;
+        dn.xy *= _DetailNormalMapScale;
+        n = perturb(n, fragPosition, fragTexCoord, normalize(dn));
+    }
 
     vec3 v = normalize(viewPos - fragPosition);
     vec3 l = -lightDir;

@@ -55,6 +55,7 @@ internal static class WindowHost
         string? pendingShot = null;
         bool quit = false;
         int warmup = 30;
+        long allocatedAtWarmup = 0;
 
         session.LoadStartScene();
         long last = Stopwatch.GetTimestamp();
@@ -98,6 +99,7 @@ internal static class WindowHost
 
             long now = Stopwatch.GetTimestamp();
             if (times is not null && warmup-- <= 0) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (warmup == 0) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
             last = now;
             if (lastFrame) break;
         }
@@ -105,7 +107,9 @@ internal static class WindowHost
         {
             Console.WriteLine(times.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"{session.StartScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")));
-            Console.WriteLine($"benchmark draw calls in the last frame: {renderer.DrawCalls}");
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {bytes / (double)Math.Max(1, times.Count):F1}"));
         }
         return 0;
     }

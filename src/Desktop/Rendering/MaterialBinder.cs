@@ -41,6 +41,12 @@ internal sealed unsafe class MaterialBinder(TextureCache textures)
             var v = new Vector4(p.TextureScale.X, p.TextureScale.Y, p.TextureOffset.X, p.TextureOffset.Y);
             Rlgl.SetUniform(st, &v, UniformVec4, 1);
         }
+        int on = program.OnLocation(p.Id);
+        if (on >= 0)
+        {
+            int set = p.Texture is null ? 0 : 1;
+            Rlgl.SetUniform(on, &set, UniformInt, 1);
+        }
         if (loc < 0) return;
         int slot = program.SamplerSlot(p.Id);
         if (slot == skipSlot) return;

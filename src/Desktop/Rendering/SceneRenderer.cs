@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vec3 _viewPosGl, _lightDirGl, _lightColor;
     private int _pointCount;
     private bool _shadowOn;
+    private bool _shadowSoft;
     private float _shadowStrength;
     private RenderSettings _settings = new();
 
@@ -177,6 +178,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightDirGl = Space.ToGl(sun.Transform.Forward);
         _lightColor = new Vec3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
         _shadowOn = sun.Shadows != LightShadows.None && _shadowMap.Id != 0;
+        _shadowSoft = sun.Shadows == LightShadows.Soft;
         _shadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
     }
 
@@ -394,6 +396,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float s = _shadowStrength;
             loc = p.Uniform("shadowStrength");
             if (loc >= 0) Rlgl.SetUniform(loc, &s, (int)ShaderUniformDataType.Float, 1);
+            int soft = _shadowSoft ? 1 : 0;
+            loc = p.Uniform("shadowSoft");
+            if (loc >= 0) Rlgl.SetUniform(loc, &soft, (int)ShaderUniformDataType.Int, 1);
             float texel = 1f / ShadowMapSize;
             loc = p.Uniform("shadowTexel");
             if (loc >= 0) Rlgl.SetUniform(loc, &texel, (int)ShaderUniformDataType.Float, 1);

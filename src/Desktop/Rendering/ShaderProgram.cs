@@ -12,6 +12,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private const int Unknown = int.MinValue;
     private int[] _locations = [];
     private int[] _stLocations = [];
+    private int[] _onLocations = [];
     private int[] _samplerSlots = [];
     private int _nextSlot = FirstFreeSlot;
 
@@ -39,9 +40,12 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>Frame in which the per-frame uniforms (lights, fog) were last set.</summary>
     public long FrameStamp = -1;
 
-    public int Location(int propertyId) => Lookup(ref _locations, propertyId, false);
+    public int Location(int propertyId) => Lookup(ref _locations, propertyId, "");
 
-    public int StLocation(int propertyId) => Lookup(ref _stLocations, propertyId, true);
+    public int StLocation(int propertyId) => Lookup(ref _stLocations, propertyId, "_ST");
+
+    /// <summary>Optional "NAME_On" uniform a shader may declare to skip sampling an unset texture.</summary>
+    public int OnLocation(int propertyId) => Lookup(ref _onLocations, propertyId, "_On");
 
     private readonly Dictionary<string, int> _named = new(StringComparer.Ordinal);
 
@@ -67,13 +71,13 @@ internal sealed unsafe class ShaderProgram : IDisposable
         return _samplerSlots[propertyId];
     }
 
-    private int Lookup(ref int[] table, int id, bool st)
+    private int Lookup(ref int[] table, int id, string suffix)
     {
         Grow(ref table, id);
         int loc = table[id];
         if (loc != Unknown) return loc;
         string name = ShaderProperty.NameOf(id);
-        loc = Raylib.GetShaderLocation(Shader, st ? name + "_ST" : name);
+        loc = Raylib.GetShaderLocation(Shader, name + suffix);
         table[id] = loc;
         return loc;
     }
