@@ -493,7 +493,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     private void OnPreSubStep(TimeStep ts)
     {
-        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SubStep(ts.SubstepDt);
+        float h = ts.SubstepDt;
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].SuspensionPass(h);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].TyrePass(h);
     }
 
     /// <summary>Ray for a wheel: ignores its own body, triggers and layers its layer does not collide with.</summary>

@@ -50,6 +50,7 @@ public sealed class WheelCollider : Collider
     private WheelHit _hit;
 
     internal int SprungStamp;
+    internal (float, float, float, float, float, float, bool) DebugState;
 
     /// <summary>Mount point offset in the object's local space.</summary>
     public Vec3 Center { get => _center; set => _center = value; }
@@ -159,9 +160,20 @@ public sealed class WheelCollider : Collider
         }
     }
 
-    /// <summary>One substep of suspension, tyre and spin.</summary>
-    internal void SubStep(float h)
+    // substep state shared by the suspension and tyre passes
+    private bool _subGrounded;
+    private Vec3 _subContact;
+    private Vec3 _subUp;
+    private Quat _subWheelRot;
+    private float _subForce;
+
+    /// <summary>
+    /// First pass of a substep: suspension of every wheel goes in before any tyre impulse, so
+    /// the tyres of a body see (and cancel) the motion the whole suspension produced.
+    /// </summary>
+    internal void SuspensionPass(float h)
     {
+        _subGrounded = false;
         PhysicsBody? chassis = _chassis;
         if (chassis is null || h <= 0f) return;
         JRigidBody body = chassis.Body;
@@ -182,8 +194,9 @@ public sealed class WheelCollider : Collider
         float distance = float.PositiveInfinity;
         if (_hasGround)
         {
+            // along -up from the mount to the cached ground plane
             float denom = Vec3.Dot(-up, _groundNormal);
-            if (denom > 0.05f) distance = Vec3.Dot(_groundPoint - mount, _groundNormal) / -denom;
+            if (denom < -0.05f) distance = Vec3.Dot(_groundPoint - mount, _groundNormal) / denom;
         }
         float x = travel - (distance - _radius);
         if (!_hasGround || !(x > 0f))
@@ -219,6 +232,32 @@ public sealed class WheelCollider : Collider
         Vec3 suspensionImpulse = up * (force * h);
         body.ApplyImpulse(suspensionImpulse.ToJ(), contact.ToJ());
         if (groundDynamic) ground!.ApplyImpulse((-suspensionImpulse).ToJ(), contact.ToJ());
+        _subGrounded = true;
+        _subContact = contact;
+        _subUp = up;
+        _subWheelRot = wheelRot;
+        _subForce = force;
+    }
+
+    /// <summary>Second pass of a substep: tyre impulses and spin.</summary>
+    internal void TyrePass(float h)
+    {
+        PhysicsBody? chassis = _chassis;
+        if (chassis is null || h <= 0f || !_subGrounded) return;
+        JRigidBody body = chassis.Body;
+        float inertia = Inertia;
+        Vec3 com = body.Position.ToV();
+        Vec3 contact = _subContact;
+        Vec3 up = _subUp;
+        Quat wheelRot = _subWheelRot;
+        float force = _subForce;
+        Vec3 n = _groundNormal;
+        Vec3 v = body.Velocity.ToV();
+        Vec3 w = body.AngularVelocity.ToV();
+        JRigidBody? ground = _groundBody;
+        bool groundDynamic = ground is not null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+        Vec3 groundVel = ground is null ? Vec3.Zero
+            : ground.Velocity.ToV() + Vec3.Cross(ground.AngularVelocity.ToV(), contact - ground.Position.ToV());
 
         // tyre frame: steered forward projected on the ground
         Quat steer = Quat.CreateFromAxisAngle(Vec3.UnitY, SteerAngle * MathF.PI / 180f);
@@ -250,14 +289,20 @@ public sealed class WheelCollider : Collider
         float invMass = body.Mass > 0f ? 1f / body.Mass : 0f;
         JSymmetricMatrix invI = body.Data.InverseInertiaWorld;
         float kS = invMass + AngularTerm(invI, r, s);
-        float kF = invMass + AngularTerm(invI, r, f) + _radius * _radius / inertia;
+        float kChassisF = invMass + AngularTerm(invI, r, f);
+        float kF = kChassisF + _radius * _radius / inertia;
         Vec3 gt = _gravity - n * Vec3.Dot(_gravity, n);
-        bool hold = MathF.Abs(vf) < HoldSpeed && motor == 0f;
-        if (hold) _omega = 0f;
         float slipF = (_omega * _radius - vf) / denomV;
         float slipS = MathF.Atan(vs / denomV);
-        float jF = (_omega * _radius - vf - Vec3.Dot(gt, f) * h) / kF;
         float jS = -(vs + Vec3.Dot(gt, s) * h) / kS;
+
+        // a stopped wheel without throttle, or one the brake can hold still, is locked to the
+        // ground: the constraint then works on the chassis alone and the spin stays zero
+        float jLocked = (-vf - Vec3.Dot(gt, f) * h) / kChassisF;
+        bool locked = motor == 0f && (MathF.Abs(vf) < HoldSpeed && MathF.Abs(_omega * _radius) < HoldSpeed
+            || MathF.Abs(_omega) * inertia + MathF.Abs(jLocked) * _radius <= _brakeTorque * h);
+        float jF = locked ? jLocked : (_omega * _radius - vf - Vec3.Dot(gt, f) * h) / kF;
+        if (locked) _omega = 0f;
         float load = force * h;
         WheelFrictionCurve ff = ForwardFriction, sf = SidewaysFriction;
         float limF = ff.Limit(slipF) * ff.Stiffness * load;
@@ -279,10 +324,11 @@ public sealed class WheelCollider : Collider
                 jS *= k;
             }
         }
+        DebugState = (vf, vs, jF, jS, limF, limS, locked);
         Vec3 tyreImpulse = f * jF + s * jS;
         body.ApplyImpulse(tyreImpulse.ToJ(), app.ToJ());
         if (groundDynamic) ground!.ApplyImpulse((-tyreImpulse).ToJ(), app.ToJ());
-        if (!hold) _omega -= jF * _radius / inertia;
+        if (!locked) _omega -= jF * _radius / inertia;
 
         Spin(h, inertia, force, true);
 
