@@ -4,8 +4,10 @@ using Trailhaul.Platform.UI;
 namespace Trailhaul.Game.Level;
 
 /// <summary>
-/// A drive button that acts while it is held: its calls run every frame between press and
-/// release, so the drive command eases in at any frame rate, and the release calls run once.
+/// A drive button that acts while it is held: its calls run every frame for
+/// <see cref="RepeatSeconds"/> after the press (or as long as it is held when negative), so the
+/// drive command eases in fully at any frame rate; the release calls run once. A short repeat
+/// keeps the finish's cut of the command in force while the player still holds the button.
 /// Scene data wires the object's press and release triggers (pointer or bound keys) to
 /// <see cref="Hold"/> and <see cref="Release"/>.
 /// </summary>
@@ -13,12 +15,19 @@ public sealed class UIHoldButton : Behaviour
 {
     public UiEvent WhileHeld = new();
     public UiEvent Released = new();
+    /// <summary>Seconds after the press during which the held calls repeat; negative repeats while held.</summary>
+    public float RepeatSeconds = -1f;
+
+    private float _heldFor;
 
     public bool IsHeld { get; private set; }
 
     public void Hold()
     {
-        if (IsActiveAndEnabled) IsHeld = true;
+        if (!IsActiveAndEnabled || IsHeld) return;
+        IsHeld = true;
+        _heldFor = 0f;
+        WhileHeld.Invoke();
     }
 
     public void Release()
@@ -30,7 +39,9 @@ public sealed class UIHoldButton : Behaviour
 
     protected override void Update()
     {
-        if (IsHeld) WhileHeld.Invoke();
+        if (!IsHeld) return;
+        _heldFor += Time.DeltaTime;
+        if (RepeatSeconds < 0f || _heldFor <= RepeatSeconds) WhileHeld.Invoke();
     }
 
     // A panel hidden while a button is down (cut-scene, joystick swap) must not leave it held.

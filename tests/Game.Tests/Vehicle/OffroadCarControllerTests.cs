@@ -2,6 +2,7 @@ using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Services;
+using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Vehicle;
 
@@ -170,5 +171,32 @@ public sealed class OffroadCarControllerTests
         marker.Transform.LocalPosition = new Vec3(0f, -0.6f, 0f);
         engine.Frame(NoPhysicsFrame);
         Assert.Equal(new Vec3(0f, -0.6f, 0f), rig.Body!.CenterOfMass, (a, b) => Vec3.Distance(a, b) < 1e-4f);
+    }
+
+    [Fact]
+    public void Fitted_joystick_overrides_the_button_and_zone_commands()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        var ui = engine.GetOrAddSystem<UiSystem>();
+        var keys = new ScriptedUiInput();
+        ui.Input = keys;
+        TruckRig rig = TruckRig.Build();
+        rig.Bridge.MFloatingJoystick = new GameObject("Joystick").AddComponent<FloatingJoystick>();
+        engine.Frame(NoPhysicsFrame);
+        rig.Truck.moveSpeed = 1f;
+        rig.Truck.rotateSpeed = 1f;
+        engine.Frame(NoPhysicsFrame);
+        Assert.All(rig.Colliders, c => Assert.Equal(0f, c.MotorTorque));
+        Assert.Equal(0f, rig.Colliders[0].SteerAngle);
+
+        keys.SetKey("DownArrow", true);
+        keys.SetKey("RightArrow", true);
+        engine.Frame(NoPhysicsFrame);
+        engine.Frame(NoPhysicsFrame);
+        float v = rig.Bridge.MFloatingJoystick.Vertical, hz = rig.Bridge.MFloatingJoystick.Horizontal;
+        Assert.True(v < 0f && hz > 0f);
+        Assert.All(rig.Colliders, c => Assert.Equal(v * TruckRig.MotorPower, c.MotorTorque, 3));
+        Assert.Equal(hz * TruckRig.SteeringAngle, rig.Colliders[0].SteerAngle, 3);
+        Assert.Equal(0f, rig.Colliders[3].SteerAngle);
     }
 }

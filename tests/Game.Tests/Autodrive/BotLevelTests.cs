@@ -1,0 +1,87 @@
+using Trailhaul.Game.Autodrive;
+using Trailhaul.Game.Level;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Testing;
+
+namespace Trailhaul.Game.Tests.Autodrive;
+
+/// <summary>The driving bot plays the real main scene and level files, headless.</summary>
+public sealed class BotLevelTests
+{
+    private const float Frame = 1f / 60f;
+    internal const int LevelCount = 2;
+
+    // Builds may go to any artifacts folder, so find the assets from this source file.
+    internal static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (DirectoryInfo? d = new(Path.GetDirectoryName(source)!); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Trailhaul.slnx"))) return Path.Combine(d.FullName, "assets");
+        }
+        throw new DirectoryNotFoundException("No Trailhaul.slnx above the test sources.");
+    }
+
+    private static TestHarness StartAt(int level, out DrivingBot bot)
+    {
+        var h = new TestHarness(AssetsRoot(), typeof(GameManager).Assembly);
+        h.Preferences.SetInt("Level", level);
+        h.LoadScene("Main");
+        bot = new DrivingBot();
+        bot.Begin(h.Engine);
+        return h;
+    }
+
+    private static bool WinPanelOpen()
+    {
+        UIManager? hud = UIManager.Instance;
+        return hud && hud!.MCompletePanel is { } p && p.ActiveInHierarchy;
+    }
+
+    /// <summary>Plays until the win panel opens; returns the game seconds since the level loaded, or null.</summary>
+    private static float? PlayToFinish(TestHarness h, DrivingBot bot, float limit)
+    {
+        int frames = (int)(limit / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            bot.BeforeFrame(h.Engine, Frame);
+            h.Step(1, Frame);
+            if (WinPanelOpen()) return Time.TimeSinceLevelLoad;
+        }
+        return null;
+    }
+
+    private static string TruckPosition()
+    {
+        Trailhaul.Game.Vehicle.PlayerController? bridge = Trailhaul.Game.Vehicle.PlayerController.Instance;
+        return bridge && bridge!.MOffroadCarController ? bridge.MOffroadCarController!.Transform.Position.ToString() : "(no truck)";
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Bot_finishes_the_level_within_a_minute(int level)
+    {
+        using TestHarness h = StartAt(level, out DrivingBot bot);
+        Assert.Equal(level, GameManager.Instance!.CurrentLevel);
+        float? seconds = PlayToFinish(h, bot, 60f);
+        Assert.True(seconds is not null, $"level {level} not finished within 60 s of game time; truck at {TruckPosition()}");
+        Assert.Empty(h.Logs.Messages(Platform.Services.LogLevel.Error));
+    }
+
+    [Fact]
+    public void Full_cycle_through_next_level_wraps_back_to_the_first()
+    {
+        using TestHarness h = StartAt(0, out DrivingBot bot);
+        int loads = h.Engine.Scenes.LoadCount;
+        for (int played = 0; played < LevelCount; played++)
+        {
+            Assert.NotNull(PlayToFinish(h, bot, 60f));
+            // the bot presses the win panel's button, which advances and reloads
+            Assert.True(h.StepUntil(() => { bot.BeforeFrame(h.Engine, Frame); return h.Engine.Scenes.LoadCount > loads; }, 5f, Frame));
+            loads = h.Engine.Scenes.LoadCount;
+            int expected = (played + 1) % LevelCount;
+            Assert.Equal(expected, h.Preferences.GetInt("Level", -1));
+            Assert.Equal(expected, GameManager.Instance!.CurrentLevel);
+        }
+    }
+}
