@@ -51,6 +51,7 @@ internal static class WindowHost
         using var renderer = new SceneRenderer(session.AssetsDirectory);
         var ui = new UiLayer { Textures = renderer.ResolveTexture };
         var pause = new PauseOverlay();
+        var poses = new InterpolatedPoses(engine);
         var times = o.Benchmark ? new FrameTimes(1 << 20) : null;
         string? pendingShot = null;
         bool quit = false;
@@ -86,7 +87,7 @@ internal static class WindowHost
             bool lastFrame = session.TimeIsUp;
 
             Raylib.BeginDrawing();
-            renderer.Draw(engine, w, h, TransformPoses.Instance);
+            renderer.Draw(engine, w, h, poses);
             ui.Draw(engine, w, h);
             pause.Draw(w, h);
             if (lastFrame && o.Screenshot is not null) SaveScreenshot(Path.GetFullPath(o.Screenshot));

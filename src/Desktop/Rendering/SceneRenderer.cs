@@ -207,7 +207,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // opaque: near and small first, so the depth test spares the ground under them
             if (!it.Material.Transparent) it.Distance += it.Radius;
         }
-        Array.Sort(_items, 0, _itemCount, DrawOrder.Instance);
+        // a cached comparison: sorting through an IComparer makes a delegate every call
+        _items.AsSpan(0, _itemCount).Sort(DrawOrder.Comparison);
     }
 
     /// <summary>Adds one item per material slot; extra materials draw the last sub-mesh again.</summary>

@@ -100,12 +100,19 @@ internal sealed class DemoGuiPanel : Behaviour
     private float _speed = 6f;
     private bool _orbit = true;
     private int _frames;
+    private float _labelSpeed = -1f;
+    private string _label = "";
 
     protected override void OnGUI()
     {
         _frames++;
         Gui.Box(new Rect(20f, 130f, 300f, 190f), "Demo controls");
-        Gui.Label(new Rect(36f, 165f, 270f, 24f), $"Camera speed {_speed:0.0} deg/s");
+        if (_speed != _labelSpeed)
+        {
+            _labelSpeed = _speed;
+            _label = $"Camera speed {_speed:0.0} deg/s";
+        }
+        Gui.Label(new Rect(36f, 165f, 270f, 24f), _label);
         _speed = Gui.HorizontalSlider(new Rect(36f, 195f, 260f, 22f), _speed, 0f, 30f);
         _orbit = Gui.Toggle(new Rect(36f, 228f, 260f, 24f), _orbit, "Orbit camera");
         if (Gui.Changed || _frames == 1)
