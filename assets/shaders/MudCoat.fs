@@ -1,8 +1,9 @@
 #version 330
-// Tyre coat: the tyre's own colour (_BaseColor, _MainTex) where it is clean and the coat colour
-// (_Color) where the noise over the tyre's space rises above _SnowSize. _SnowSize 1 or more shows
-// a clean tyre, -1 or less a fully covered one; the coat animation runs it from the first to the
-// second. Lit like Standard (directional light, ambient, fog).
+// Tyre coat, drawn as an extra material over the tyre's mesh: the coat colour (_Color, _MainTex)
+// where the noise over the tyre's space rises above _SnowSize, nothing elsewhere, so the clean
+// tyre below shows through. _SnowSize 1 or more shows a clean tyre, -1 or less a fully covered
+// one; the coat animation runs it from the first to the second. Lit like Standard (directional
+// light, ambient, fog).
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -11,12 +12,12 @@ in vec4 fragLightPos;
 in vec3 fragLocal;
 
 uniform vec4 _Color;
-uniform vec4 _BaseColor;
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
 uniform vec4 _TintColor;
 uniform float _Glossiness;
 uniform float _SnowSize;
+uniform float _Height;
 
 uniform vec3 viewPos;
 uniform vec3 lightDir;
@@ -47,11 +48,11 @@ void main()
 {
     // the same noise as the vertex stage, plus a finer octave for a ragged edge
     float nz = noise(fragLocal * 9.0) * 0.8 + noise(fragLocal * 31.0) * 0.2;
-    float cover = smoothstep(_SnowSize - 0.08, _SnowSize + 0.08, nz);
+    // no shell yet (or no coverage here): leave the tyre as it is
+    if (_Height <= 0.0 || nz < _SnowSize) discard;
     vec2 uv = fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-    vec4 tex = texture(_MainTex, uv) * fragColor;
-    vec3 albedo = mix(_BaseColor.rgb * tex.rgb, _Color.rgb, cover);
-    float gloss = mix(0.15, _Glossiness, cover);
+    vec3 albedo = texture(_MainTex, uv).rgb * fragColor.rgb * _Color.rgb * (0.85 + 0.15 * nz);
+    float gloss = _Glossiness;
 
     vec3 n = normalize(fragNormal);
     // the scene is drawn mirrored, so GL calls our (clockwise) front faces back faces

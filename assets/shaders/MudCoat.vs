@@ -1,7 +1,8 @@
 #version 330
-// Tyre coat: the lit mesh stage of Standard.vs with the covered part of the tyre swollen along
-// its normal by _Height (metres), so a coated tyre looks thick with mud or snow. Coverage comes
-// from a noise over the tyre's own space (it turns with the tyre) against _SnowSize.
+// Tyre coat, an extra material drawn over the tyre's mesh: the lit mesh stage of Standard.vs with
+// the covered part swollen along the normal by up to _Height (metres), so a coated tyre looks thick
+// with mud or snow. Coverage is a noise over the tyre's own space (it turns with the tyre) against
+// _SnowSize.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -41,8 +42,10 @@ float noise(vec3 x)
 
 void main()
 {
-    float cover = smoothstep(_SnowSize - 0.2, _SnowSize + 0.2, noise(vertexPosition * 9.0));
-    vec3 local = vertexPosition + normalize(vertexNormal) * _Height * cover;
+    // lumpy shell: thicker where the noise is high, never inside the tyre (no fighting with it)
+    float nz = noise(vertexPosition * 9.0);
+    float cover = smoothstep(_SnowSize - 0.2, _SnowSize + 0.2, nz);
+    vec3 local = vertexPosition + normalize(vertexNormal) * (0.004 + _Height * cover * (0.6 + 0.4 * nz));
     vec4 world = matModel * vec4(local, 1.0);
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord;

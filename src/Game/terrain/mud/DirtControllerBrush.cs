@@ -43,6 +43,9 @@ public sealed class DirtControllerBrush : Behaviour
     protected override void Start()
     {
         if (m_dirtHeightMap is not null) m_dirtHeightMap.Initialize();
+        else Log.Warning($"DirtControllerBrush on {Name}: no height map; the patch keeps no tracks.");
+        if (m_heightMapUpdate is null) Log.Warning($"DirtControllerBrush on {Name}: no height map update material; the patch keeps no tracks.");
+        if (m_tires.Length == 0) Log.Warning($"DirtControllerBrush on {Name}: no tyres wired; the patch keeps no tracks.");
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -54,9 +57,11 @@ public sealed class DirtControllerBrush : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         if (other.GameObject.Layer != TruckLayer) return;
+        // an incompletely authored patch was reported at start; it just stays untouched
+        if (m_heightMapUpdate is null || m_dirtHeightMap is null || m_tires.Length == 0) return;
         DrawWithTires();
         m_timeToRestoreOneTick -= Time.DeltaTime;
-        Material update = m_heightMapUpdate!;
+        Material update = m_heightMapUpdate;
         if (m_timeToRestoreOneTick < 0f)
         {
             update.SetFloat(RestoreAmount, RestoreAmountPerTick);
@@ -66,20 +71,23 @@ public sealed class DirtControllerBrush : Behaviour
         {
             update.SetFloat(RestoreAmount, 0f);
         }
-        m_dirtHeightMap!.Update();
+        m_dirtHeightMap.Update();
     }
 
     /// <summary>Stamps the next tyre, in array order and cyclically, into the update material.</summary>
     public void DrawWithTires()
     {
-        GameObject tire = m_tires[m_tireIndex % m_tires.Length];
+        if (m_tires.Length == 0 || m_heightMapUpdate is null) return;
+        // unsigned, so the cursor stays in range even after it wraps past int.MaxValue
+        GameObject tire = m_tires[(uint)m_tireIndex % (uint)m_tires.Length];
         m_tireIndex++;
+        if (!tire) return;
         Transform t = tire.Transform;
         // a miss keeps the last stamp's position and angle
         if (!Physics.Raycast(t.Position, new Vec3(0f, -1f, 0f), out RaycastHit hit)) return;
         Vector2 uv = hit.TextureCoord;
         float yaw = t.EulerAngles.Y;
-        Material update = m_heightMapUpdate!;
+        Material update = m_heightMapUpdate;
         update.SetVector(DrawPosition, new Vector4(uv.X, uv.Y, 0f, 0f));
         update.SetFloat(DrawAngle, yaw * DegreesToRadians);
     }
@@ -90,7 +98,9 @@ public sealed class DirtControllerBrush : Behaviour
         Sequence sequence = Tween.Sequence();
         for (int i = 0; i < m_tires.Length; i++)
         {
-            MeshRenderer mesh = m_tires[i].GetComponent<MeshRenderer>()!;
+            // a tyre without a coat slot has nothing to animate
+            MeshRenderer? mesh = m_tires[i] ? m_tires[i].GetComponent<MeshRenderer>() : null;
+            if (mesh is null || mesh.MaterialCount < 2) continue;
             Material[] materials = mesh.Materials;
             var coat = new TireCoat(mesh, materials[1].GetFloat(HeightName), materials[1].GetFloat(SnowSizeName));
 

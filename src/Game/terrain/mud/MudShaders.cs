@@ -16,7 +16,10 @@ public static class MudShaders
     /// <summary>Ground of a mud or snow patch, pressed down and darkened by the height map.</summary>
     public const string Surface = "MudSurface";
 
-    /// <summary>Coat layer of a tyre (material slots 1 and 2 of a tyre renderer).</summary>
+    /// <summary>
+    /// Coat layer of a tyre: material slots 1 and 2 of a tyre renderer, drawn over the tyre's mesh
+    /// again (extra materials draw the last sub-mesh).
+    /// </summary>
     public const string Coat = "MudCoat";
 
     public static readonly int HeightMap = ShaderProperty.ToId("_HeightMap");
@@ -47,7 +50,6 @@ public static class MudShaders
             ShaderCatalog.ColorProp("_TintColor", Rgba.White));
         ShaderCatalog.Register(Coat,
             ShaderCatalog.ColorProp("_Color", new Rgba(0.3f, 0.22f, 0.14f, 1f)),
-            ShaderCatalog.ColorProp("_BaseColor", new Rgba(0.12f, 0.12f, 0.12f, 1f)),
             ShaderCatalog.TextureProp("_MainTex"),
             // shell thickness in metres: 0 shows no coat
             ShaderCatalog.FloatProp("_Height", 0f),
