@@ -13,6 +13,7 @@ uniform vec4 _Color;
 uniform vec4 _ReflectColor;
 uniform float _FresnelPower;
 uniform float _Glossiness;
+uniform float _NormalBoost;
 uniform vec4 _TintColor;
 
 uniform vec3 viewPos;
@@ -32,6 +33,8 @@ void main()
     vec3 v = normalize(viewPos - fragPosition);
     // seen from below (double-sided), shade the side that faces the eye
     if (dot(n, v) < 0.0) n = -n;
+    // small waves tilt the normal by a few degrees; exaggerate the tilt so they read on screen
+    n = normalize(vec3(n.x * _NormalBoost, n.y, n.z * _NormalBoost));
 
     float cosView = clamp(dot(n, v), 0.0, 1.0);
     float fresnel = 0.02 + 0.98 * pow(1.0 - cosView, max(_FresnelPower, 0.5));
@@ -42,7 +45,8 @@ void main()
 
     vec3 r = reflect(-v, n);
     float up = clamp(r.y, 0.0, 1.0);
-    vec3 sky = mix(_ReflectColor.rgb * 0.75 + ambient * 0.1, _ReflectColor.rgb, sqrt(up));
+    // mirrored sky: pale at the horizon, the reflect colour higher up
+    vec3 sky = mix(vec3(0.93, 0.96, 1.0), _ReflectColor.rgb * 0.85, sqrt(up));
 
     float gloss = clamp(_Glossiness, 0.0, 1.0);
     float spec = pow(max(dot(r, l), 0.0), mix(24.0, 640.0, gloss)) * gloss * 1.5;

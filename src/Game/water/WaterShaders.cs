@@ -18,6 +18,8 @@ public static class WaterShaders
             ShaderCatalog.ColorProp("_ReflectColor", new Rgba(0.72f, 0.84f, 0.94f, 1f)),
             ShaderCatalog.FloatProp("_FresnelPower", 4f),
             ShaderCatalog.FloatProp("_Glossiness", 0.85f),
+            // how much the shading exaggerates the wave slopes (1: as simulated)
+            ShaderCatalog.FloatProp("_NormalBoost", 3f),
             ShaderCatalog.ColorProp("_TintColor", Rgba.White));
     }
 
