@@ -491,11 +491,18 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].PreStep(this);
     }
 
+    private const int TyreIterations = 4;
+
     private void OnPreSubStep(TimeStep ts)
     {
         float h = ts.SubstepDt;
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].SuspensionPass(h);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].TyrePass(h);
+        for (int it = 0; it < TyreIterations; it++)
+        {
+            for (int i = 0; i < _wheels.Count; i++) _wheels[i].TyreIteration(h);
+        }
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].FinishSubStep(h);
     }
 
     /// <summary>Ray for a wheel: ignores its own body, triggers and layers its layer does not collide with.</summary>

@@ -50,7 +50,6 @@ public sealed class WheelCollider : Collider
     private WheelHit _hit;
 
     internal int SprungStamp;
-    internal (float, float, float, float, float, float, bool) DebugState;
 
     /// <summary>Mount point offset in the object's local space.</summary>
     public Vec3 Center { get => _center; set => _center = value; }
@@ -134,6 +133,12 @@ public sealed class WheelCollider : Collider
             return;
         }
         JRigidBody body = _chassis.Body;
+        if (!ReferenceEquals(_tunedBody, body))
+        {
+            // a car on springs only sleeps once it has truly settled, not mid-bounce
+            _tunedBody = body;
+            body.DeactivationThreshold = (0.02f, 0.02f);
+        }
         Transform t = Transform;
         Quat bodyRot = body.Orientation.ToQ();
         Vec3 bodyPos = body.Position.ToV();
@@ -274,6 +279,9 @@ public sealed class WheelCollider : Collider
         float vs = Vec3.Dot(va, s);
         float denomV = MathF.Max(MathF.Abs(vf), 1f);
 
+        float slipF = (_omega * _radius - vf) / denomV;
+        float slipS = MathF.Atan(vs / denomV);
+
         // 1. motor
         float motor = MotorTorque;
         float cap = RpmLimit > 0f ? RpmLimit * 2f * MathF.PI / 60f : float.PositiveInfinity;
@@ -285,52 +293,49 @@ public sealed class WheelCollider : Collider
             _omega = next;
         }
 
-        // 2. tyre impulses as velocity constraints, limited by grip
-        float invMass = body.Mass > 0f ? 1f / body.Mass : 0f;
-        JSymmetricMatrix invI = body.Data.InverseInertiaWorld;
-        float kS = invMass + AngularTerm(invI, r, s);
-        float kChassisF = invMass + AngularTerm(invI, r, f);
-        float kF = kChassisF + _radius * _radius / inertia;
-        Vec3 gt = _gravity - n * Vec3.Dot(_gravity, n);
-        float slipF = (_omega * _radius - vf) / denomV;
-        float slipS = MathF.Atan(vs / denomV);
-        float jS = -(vs + Vec3.Dot(gt, s) * h) / kS;
-
         // a stopped wheel without throttle, or one the brake can hold still, is locked to the
         // ground: the constraint then works on the chassis alone and the spin stays zero
-        float jLocked = (-vf - Vec3.Dot(gt, f) * h) / kChassisF;
-        bool locked = motor == 0f && (MathF.Abs(vf) < HoldSpeed && MathF.Abs(_omega * _radius) < HoldSpeed
-            || MathF.Abs(_omega) * inertia + MathF.Abs(jLocked) * _radius <= _brakeTorque * h);
-        float jF = locked ? jLocked : (_omega * _radius - vf - Vec3.Dot(gt, f) * h) / kF;
-        if (locked) _omega = 0f;
+        float invMass = body.Mass > 0f ? 1f / body.Mass : 0f;
+        JSymmetricMatrix invI = body.Data.InverseInertiaWorld;
+        float kChassisF = invMass + AngularTerm(invI, r, f);
+        Vec3 gt = _gravity - n * Vec3.Dot(_gravity, n);
+        float brakeImpulse = _brakeTorque * h;
+        bool hold = motor == 0f && MathF.Abs(vf) < HoldSpeed && MathF.Abs(_omega * _radius) < HoldSpeed;
+        float jLocked = MathF.Abs(vf + Vec3.Dot(gt, f) * h) / kChassisF;
+        // a braked wheel stays stopped when the brake can take the ground impulse that holds it
+        _brakeCap = hold ? float.PositiveInfinity : (brakeImpulse + MathF.Abs(_omega) * inertia) / _radius;
+        _locked = hold || (motor == 0f && brakeImpulse > 0f && MathF.Abs(_omega) * inertia <= brakeImpulse && jLocked <= _brakeCap);
+        if (_locked) _omega = 0f;
+        else if (brakeImpulse > 0f)
+        {
+            // 2. brake before the rolling solve, which turns the braking torque into tyre grip;
+            // the spin may dip below zero here, the solve brings it back to rolling speed
+            float dir = _omega != 0f ? MathF.Sign(_omega) : MathF.Sign(vf);
+            _omega -= dir * brakeImpulse / inertia;
+            _brakeDir = dir;
+        }
+        else _brakeDir = 0f;
+
+        // grip limits for this substep: the longitudinal grip holds up to the peak; sideways the
+        // rising branch of the curve applies once the wheel rolls (so tyres on one axle share the
+        // turn instead of fighting), the full peak while nearly stopped (no creep on slopes)
         float load = force * h;
         WheelFrictionCurve ff = ForwardFriction, sf = SidewaysFriction;
-        float limF = ff.Limit(slipF) * ff.Stiffness * load;
-        float limS = sf.Limit(slipS) * sf.Stiffness * load;
-        float ex = limF > 1e-9f ? jF / limF : (jF != 0f ? float.PositiveInfinity : 0f);
-        float ey = limS > 1e-9f ? jS / limS : (jS != 0f ? float.PositiveInfinity : 0f);
-        float e2 = ex * ex + ey * ey;
-        if (e2 > 1f)
-        {
-            if (float.IsInfinity(e2))
-            {
-                jF = limF > 1e-9f ? Math.Clamp(jF, -limF, limF) : 0f;
-                jS = limS > 1e-9f ? Math.Clamp(jS, -limS, limS) : 0f;
-            }
-            else
-            {
-                float k = 1f / MathF.Sqrt(e2);
-                jF *= k;
-                jS *= k;
-            }
-        }
-        DebugState = (vf, vs, jF, jS, limF, limS, locked);
-        Vec3 tyreImpulse = f * jF + s * jS;
-        body.ApplyImpulse(tyreImpulse.ToJ(), app.ToJ());
-        if (groundDynamic) ground!.ApplyImpulse((-tyreImpulse).ToJ(), app.ToJ());
-        if (!locked) _omega -= jF * _radius / inertia;
-
-        Spin(h, inertia, force, true);
+        float rolling = Math.Clamp((MathF.Abs(vf) - 0.5f) / 1f, 0f, 1f);
+        rolling = rolling * rolling * (3f - 2f * rolling);
+        _limF = ff.Limit(slipF) * ff.Stiffness * load;
+        _limS = (sf.Limit(slipS) + (MathF.Max(sf.Evaluate(slipS), 0.02f * sf.ExtremumValue) - sf.Limit(slipS)) * rolling) * sf.Stiffness * load;
+        _peakF = MathF.Max(ff.ExtremumValue, ff.AsymptoteValue) * ff.Stiffness * load;
+        _peakS = MathF.Max(sf.ExtremumValue, sf.AsymptoteValue) * sf.Stiffness * load;
+        _accF = 0f;
+        _accS = 0f;
+        _tyreF = f;
+        _tyreS = s;
+        _tyreApp = app;
+        _kChassisF = kChassisF;
+        _kS = invMass + AngularTerm(invI, r, s);
+        _gtF = Vec3.Dot(gt, f);
+        _gtS = Vec3.Dot(gt, s);
 
         _hit = new WheelHit
         {
@@ -343,6 +348,72 @@ public sealed class WheelCollider : Collider
             SidewaysSlip = slipS,
             Collider = _groundCollider,
         };
+    }
+
+    private JRigidBody? _tunedBody;
+    private bool _locked;
+    private float _brakeCap;
+    private float _brakeDir;
+    private float _limF, _limS, _peakF, _peakS, _accF, _accS, _kChassisF, _kS, _gtF, _gtS;
+    private Vec3 _tyreF, _tyreS, _tyreApp;
+
+    /// <summary>
+    /// One solver iteration of the tyre constraints (a substep runs a few, over all wheels in
+    /// turn); the accumulated impulse stays inside the grip limits and the friction ellipse.
+    /// </summary>
+    internal void TyreIteration(float h)
+    {
+        PhysicsBody? chassis = _chassis;
+        if (chassis is null || !_subGrounded) return;
+        JRigidBody body = chassis.Body;
+        float inertia = Inertia;
+        Vec3 com = body.Position.ToV();
+        Vec3 r = _tyreApp - com;
+        JRigidBody? ground = _groundBody;
+        Vec3 groundVel = ground is null ? Vec3.Zero
+            : ground.Velocity.ToV() + Vec3.Cross(ground.AngularVelocity.ToV(), _tyreApp - ground.Position.ToV());
+        Vec3 va = body.Velocity.ToV() + Vec3.Cross(body.AngularVelocity.ToV(), r) - groundVel;
+        float vf = Vec3.Dot(va, _tyreF);
+        float vs = Vec3.Dot(va, _tyreS);
+
+        float kF = _locked ? _kChassisF : _kChassisF + _radius * _radius / inertia;
+        float target = _locked ? 0f : _omega * _radius;
+        float jF = _accF + (target - vf - _gtF * h) / kF;
+        float jS = _accS - (vs + _gtS * h) / _kS;
+        // each direction within its own grip, then both inside the friction ellipse of the peaks
+        float capF = _locked ? MathF.Min(_limF, _brakeCap) : _limF;
+        jF = Math.Clamp(jF, -capF, capF);
+        jS = Math.Clamp(jS, -_limS, _limS);
+        if (_peakF > 1e-9f && _peakS > 1e-9f)
+        {
+            float ex = jF / _peakF, ey = jS / _peakS;
+            float e2 = ex * ex + ey * ey;
+            if (e2 > 1f)
+            {
+                float k = 1f / MathF.Sqrt(e2);
+                jF *= k;
+                jS *= k;
+            }
+        }
+        float dF = jF - _accF, dS = jS - _accS;
+        _accF = jF;
+        _accS = jS;
+        Vec3 impulse = _tyreF * dF + _tyreS * dS;
+        body.ApplyImpulse(impulse.ToJ(), _tyreApp.ToJ());
+        if (ground is not null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic) ground.ApplyImpulse((-impulse).ToJ(), _tyreApp.ToJ());
+        if (!_locked) _omega -= dF * _radius / inertia;
+    }
+
+    /// <summary>End of a substep: spin damping and wheel angle.</summary>
+    internal void FinishSubStep(float h)
+    {
+        if (_chassis is null || !_subGrounded) return;
+        float inertia = Inertia;
+        // a brake never turns the wheel backwards
+        if (_brakeDir != 0f && _omega * _brakeDir < 0f) _omega = 0f;
+        _omega /= 1f + WheelDampingRate * h / inertia;
+        _angle += _omega * h;
+        if (_angle > MathF.PI * 2f || _angle < -MathF.PI * 2f) _angle %= MathF.PI * 2f;
     }
 
     /// <summary>Brake, damping and angle (the motor is applied before the tyre when grounded).</summary>
