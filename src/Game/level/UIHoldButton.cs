@@ -45,7 +45,22 @@ public sealed class UIHoldButton : Behaviour
     }
 
     // A panel hidden while a button is down (cut-scene, joystick swap) must not leave it held.
-    protected override void OnDisable() => Release();
+    // On a scene unload the targets may already be gone; then there is nothing to release.
+    protected override void OnDisable()
+    {
+        if (!IsHeld) return;
+        if (TargetsAlive(Released)) Release();
+        else IsHeld = false;
+    }
+
+    private static bool TargetsAlive(UiEvent e)
+    {
+        foreach (UiEventTarget t in e.Targets)
+        {
+            if (!t.Target) return false;
+        }
+        return true;
+    }
 
     /// <summary>True when a held-call of this button is the named operation.</summary>
     public bool Calls(string method)
