@@ -326,6 +326,22 @@ public sealed class SpindraInteractionTests
     }
 
     [Fact]
+    public void SolidContactAlsoListsTheBodyWhichRestsOnTheSurfaceBox()
+    {
+        using var rig = new Rig();
+        rig.Body.Transform.Position = rig.SamplePosition(10, 10) + new Vec3(0f, 0.5f, 0f);
+        rig.Body.AddComponent<Rigidbody>();
+        rig.Interactor.UpdateRigidBodyStatus();
+        Assert.True(rig.Interactor.UsesRigidBody);
+
+        rig.Engine.Steps(60);
+
+        Assert.Equal(1, rig.Surface.InteractorCount);
+        Assert.InRange(rig.Body.Transform.Position.Y, 0.15f, 0.3f); // held up by the thin box
+        Assert.True(rig.Surface.InteractionPassesRun > 0);
+    }
+
+    [Fact]
     public void InteractorMeasuresTheDynamicBodyOrItsTransform()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
