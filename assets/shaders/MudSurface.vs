@@ -1,6 +1,8 @@
 #version 330
-// Mud or snow ground: the lit mesh stage of Standard.vs, with each vertex pressed down along its
-// normal by the track height map and the mud pushed out of a track raised into a low rim.
+// Mud or snow ground: the lit mesh stage of Standard.vs. Untouched mud stands _TrackDepth above
+// the mesh (which is also the patch's collider, so tyres look sunk in), a full track is pressed
+// down to the mesh itself, and the mud pushed out of a track rises into a low rim. Towards the
+// patch's border the layer thins out so it meets the ground around it.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -31,7 +33,9 @@ void main()
                          + textureLod(_HeightMap, vertexTexCoord + vec2(0.0, r.y), 0.0).r
                          + textureLod(_HeightMap, vertexTexCoord - vec2(0.0, r.y), 0.0).r);
     float rim = max(around - h, 0.0) * _RimHeight;
-    vec3 local = vertexPosition + normalize(vertexNormal) * (rim - h) * _TrackDepth;
+    vec2 border = min(vertexTexCoord, 1.0 - vertexTexCoord);
+    float edge = smoothstep(0.0, 0.04, min(border.x, border.y));
+    vec3 local = vertexPosition + normalize(vertexNormal) * ((1.0 - h) * edge + rim) * _TrackDepth;
 
     vec4 world = matModel * vec4(local, 1.0);
     fragPosition = world.xyz;

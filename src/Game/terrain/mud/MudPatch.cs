@@ -8,9 +8,9 @@ using Trailhaul.Platform.Rendering;
 namespace Trailhaul.Game.Terrain;
 
 /// <summary>
-/// Builds what a mud or snow patch needs at creation so a level can drop one in without
-/// authored materials: the track height map and its update material for the patch's
-/// <see cref="DirtControllerBrush"/>, and the ground material that reads the height map.
+/// Builds what a mud or snow patch needs at creation so a level can drop one in: the track height
+/// map and its update material for the patch's <see cref="DirtControllerBrush"/>, and the ground's
+/// own material instance reading the height map (render textures cannot be authored as files).
 /// </summary>
 public sealed class MudPatch : Behaviour
 {
@@ -20,8 +20,6 @@ public sealed class MudPatch : Behaviour
     // metres covered by the ground mesh's texture coordinates; zero takes the mesh's size
     private Vector2 m_patchSize;
     private Vector2 m_brushSize = new(0.36f, 0.6f);
-    private float m_trackDepth = 0.12f;
-    private bool m_snow;
 
     protected override void Awake()
     {
@@ -53,23 +51,18 @@ public sealed class MudPatch : Behaviour
 
     internal CustomRenderTexture? HeightMap => m_brush ? m_brush!.MDirtHeightMap : GetComponent<DirtControllerBrush>()?.MDirtHeightMap;
 
+    // the authored ground material (mud or snow colours) when it is made for the mud shader
     private Material SurfaceMaterial(Material? authored, CustomRenderTexture heightMap)
     {
-        var m = authored is not null && authored.Shader == MudShaders.Surface
-            ? new Material(authored)
-            : new Material(MudShaders.Surface);
-        m.Name = Name + " ground";
-        if (authored is null || authored.Shader != MudShaders.Surface)
+        Material m;
+        if (authored is not null && authored.Shader == MudShaders.Surface) m = new Material(authored);
+        else
         {
-            if (m_snow)
-            {
-                m.Color = new Rgba(0.93f, 0.95f, 1f, 1f);
-                m.SetColor(MudShaders.TrackColor, new Rgba(0.62f, 0.68f, 0.78f, 1f));
-                m.SetFloat("_Glossiness", 0.2f);
-            }
+            if (authored is not null) Log.Warning($"MudPatch on {Name}: ground material uses shader '{authored.Shader}', not '{MudShaders.Surface}'; using the mud defaults.");
+            m = new Material(MudShaders.Surface);
         }
+        m.Name = Name + " ground";
         m.SetTexture(MudShaders.HeightMap, heightMap);
-        m.SetFloat(MudShaders.TrackDepth, m_trackDepth);
         return m;
     }
 
