@@ -268,5 +268,8 @@ public sealed class DamageTests
             Assert.True(delta.Z < 0f, "dents point inwards");
         }
         Assert.True(moved > 0);
+        Bounds kept = filter.Mesh.Bounds;
+        filter.Mesh.RecalculateBounds();
+        Assert.Equal(filter.Mesh.Bounds, kept);
     }
 }
