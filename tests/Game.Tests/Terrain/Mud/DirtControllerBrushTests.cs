@@ -3,6 +3,7 @@ using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Services;
 
 namespace Trailhaul.Game.Tests.Terrain.Mud;
 
@@ -201,6 +202,20 @@ public sealed class DirtControllerBrushTests
     }
 
     private static float Height(MudRig rig, int tire) => rig.Tires[tire].GetComponent<MeshRenderer>()!.SharedMaterials[1].GetFloat("_Height");
+
+    [Fact]
+    public void A_patch_without_tyres_warns_once_and_stays_untouched()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        using var logs = new LogCapture();
+        MudRig rig = Start(engine, tires: 0);
+        Assert.Equal(1, logs.Count(LogLevel.Warning));
+        Assert.Contains("no tyres wired", logs.Messages(LogLevel.Warning)[0]);
+        rig.MoveTruck(Vec3.Zero);
+        engine.RunFor(0.5f);
+        Assert.Equal(0, rig.TakePasses());
+        Assert.Equal(1, logs.Count(LogLevel.Warning));
+    }
 
     [Theory]
     [InlineData(0)]
