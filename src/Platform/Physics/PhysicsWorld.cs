@@ -498,9 +498,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         float h = ts.SubstepDt;
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].SuspensionPass(h);
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].TyrePass(h);
+        // sweeps alternate direction so no wheel is always solved last (keeps left and right even)
         for (int it = 0; it < TyreIterations; it++)
         {
-            for (int i = 0; i < _wheels.Count; i++) _wheels[i].TyreIteration(h);
+            if ((it & 1) == 0) for (int i = 0; i < _wheels.Count; i++) _wheels[i].TyreIteration(h);
+            else for (int i = _wheels.Count - 1; i >= 0; i--) _wheels[i].TyreIteration(h);
         }
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].FinishSubStep(h);
     }
