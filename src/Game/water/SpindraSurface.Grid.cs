@@ -112,7 +112,7 @@ public sealed partial class SpindraSurface
     public void SetHeight_FullCheck(int sampleX, int sampleZ, float height, bool offset)
     {
         if (sampleX < 0 || sampleX >= _resolutionX || sampleZ < 0 || sampleZ >= _resolutionZ) return;
-        if (FixedGridRef![sampleX + sampleZ * _resolutionX]) return;
+        if (FixedGridRef is not { } grid || grid[sampleX + sampleZ * _resolutionX]) return;
         float r = SetHeight(sampleX, sampleZ, height, offset);
         if (r != _sleepThreshold) _isAwake = true;
     }

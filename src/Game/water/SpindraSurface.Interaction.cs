@@ -84,7 +84,7 @@ public sealed partial class SpindraSurface
     /// <summary>The interaction pass, once per physics step.</summary>
     public void UpdateCollidingObjectsInteraction()
     {
-        if (_interactorsDetected.Count == 0) return;
+        if (_interactorsDetected.Count == 0 || !_initialized) return;
         DropStaleInteractors();
         if (_interactorsDetected.Count == 0) return;
         InteractionPassesRun++;

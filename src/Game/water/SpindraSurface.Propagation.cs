@@ -31,7 +31,8 @@ public sealed partial class SpindraSurface
     /// <summary>One substep of the damped wave equation with an absorbing ghost ring.</summary>
     public void UpdateDataGrid()
     {
-        if (!IsPlaying) return;
+        // Without grids (never initialized, or refused) there is nothing to move.
+        if (!IsPlaying || FixedGridRef is null) return;
         _cineticEnergy = 0f;
         float dt = Engine.Current.Time.FixedDeltaTime;
         var p = new WaveStepParams(dt / substeps, propagationSpeed, _sampleSizeX, _sampleSizeZ, waveSmoothness, damping, _sleepThreshold);

@@ -222,6 +222,11 @@ public sealed class SpindraSurfaceGridTests
         Assert.False(s.IsInitialized);
         Assert.Null(s.SurfaceMesh);
         Assert.Equal([$"Spindra - (Pool) descriptor resolution {rx} x {rz} is below 2: Cannot initialize"], log.Of(LogLevel.Error));
+        // an inert surface takes direct calls without harm
+        s.UpdateDataGrid();
+        s.SetHeight_FullCheck(0, 0, 1f, false);
+        s.UpdateCollidingObjectsInteraction();
+        Assert.Equal(0, s.SubstepsRun);
     }
 
     [Fact]
