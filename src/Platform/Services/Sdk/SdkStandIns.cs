@@ -35,11 +35,14 @@ internal sealed class SdkStandIns : EngineSystem
     {
         if (_pending.Count == 0) return;
         long frame = Engine.Time.FrameCount;
+        // compacted by hand: a capturing lambda here would allocate on every frame
+        int keep = 0;
         for (int i = 0; i < _pending.Count; i++)
         {
             if (_pending[i].Frame < frame) _due.Add(_pending[i].Report);
+            else _pending[keep++] = _pending[i];
         }
-        _pending.RemoveAll(p => p.Frame < frame);
+        _pending.RemoveRange(keep, _pending.Count - keep);
         foreach (Action a in _due) a();
         _due.Clear();
     }
