@@ -1,14 +1,15 @@
 #version 330
 // Mud or snow ground: the Standard lighting (directional light with shadow map, point lights,
 // ambient, fog) over a surface colour that turns to _TrackColor, wetter and glossier, where the
-// height map says the ground is pressed. Where the mesh was reshaped the normal follows the
-// reshaped surface.
+// height map says the ground is pressed. The normal follows the height map's slope per pixel, so
+// track walls read smoothly however coarse the mesh.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
 in vec4 fragColor;
 in vec4 fragLightPos;
-in float fragShaped;
+in vec3 fragAxisU;
+in vec3 fragAxisV;
 
 uniform vec4 _Color;
 uniform sampler2D _MainTex;
@@ -17,6 +18,8 @@ uniform vec4 _TintColor;
 uniform float _Glossiness;
 uniform sampler2D _HeightMap;
 uniform vec4 _TrackColor;
+uniform float _TrackDepth;
+uniform vec4 _PatchSize;  // metres covered by u and by v
 
 uniform vec3 viewPos;
 uniform vec3 lightDir;
@@ -62,9 +65,13 @@ void main()
     vec3 n = normalize(fragNormal);
     // the scene is drawn mirrored, so GL calls our (clockwise) front faces back faces
     if (gl_FrontFacing) n = -n;
-    vec3 shaped = normalize(cross(dFdx(fragPosition), dFdy(fragPosition)));
-    if (dot(shaped, n) < 0.0) shaped = -shaped;
-    n = normalize(mix(n, shaped, fragShaped));
+    // slope of the pressed surface in metres per metre; a deeper press is lower ground
+    vec2 texel = 1.0 / vec2(textureSize(_HeightMap, 0));
+    float du = texture(_HeightMap, fragTexCoord + vec2(texel.x, 0.0)).r - texture(_HeightMap, fragTexCoord - vec2(texel.x, 0.0)).r;
+    float dv = texture(_HeightMap, fragTexCoord + vec2(0.0, texel.y)).r - texture(_HeightMap, fragTexCoord - vec2(0.0, texel.y)).r;
+    vec2 metres = max(_PatchSize.xy, vec2(1e-3)) * 2.0 * texel;
+    vec2 slope = -vec2(du, dv) * _TrackDepth / metres;
+    n = normalize(n - slope.x * fragAxisU - slope.y * fragAxisV);
 
     vec3 v = normalize(viewPos - fragPosition);
     vec3 l = -lightDir;

@@ -22,7 +22,8 @@ out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragColor;
 out vec4 fragLightPos;
-out float fragShaped;
+out vec3 fragAxisU;
+out vec3 fragAxisV;
 
 void main()
 {
@@ -43,6 +44,8 @@ void main()
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     fragColor = vertexColor;
     fragLightPos = lightVP * world;
-    fragShaped = clamp((h + rim) * 4.0, 0.0, 1.0);
+    // world directions of growing u and v (the patch is a plane grid: u along x, v along z)
+    fragAxisU = normalize(mat3(matModel) * vec3(1.0, 0.0, 0.0));
+    fragAxisV = normalize(mat3(matModel) * vec3(0.0, 0.0, 1.0));
     gl_Position = mvp * vec4(local, 1.0);
 }

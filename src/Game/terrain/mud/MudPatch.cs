@@ -46,7 +46,12 @@ public sealed class MudPatch : Behaviour
         }
         else Log.Warning($"MudPatch on {Name}: no DirtControllerBrush to feed; the ground shows no tracks.");
 
-        if (m_surface) m_surface!.Material = SurfaceMaterial(m_surface.SharedMaterial, heightMap);
+        if (m_surface)
+        {
+            Material ground = SurfaceMaterial(m_surface!.SharedMaterial, heightMap);
+            ground.SetVector(MudShaders.PatchSize, new Vector4(patch.X, patch.Y, 0f, 0f));
+            m_surface.Material = ground;
+        }
     }
 
     internal CustomRenderTexture? HeightMap => m_brush ? m_brush!.MDirtHeightMap : GetComponent<DirtControllerBrush>()?.MDirtHeightMap;

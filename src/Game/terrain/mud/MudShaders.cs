@@ -25,9 +25,7 @@ public static class MudShaders
     public static readonly int HeightMap = ShaderProperty.ToId("_HeightMap");
     public static readonly int BrushSize = ShaderProperty.ToId("_BrushSize");
     public static readonly int PatchSize = ShaderProperty.ToId("_PatchSize");
-    public static readonly int TrackDepth = ShaderProperty.ToId("_TrackDepth");
     public static readonly int TrackColor = ShaderProperty.ToId("_TrackColor");
-    public static readonly int RimHeight = ShaderProperty.ToId("_RimHeight");
 
     static MudShaders()
     {
@@ -46,6 +44,7 @@ public static class MudShaders
             ShaderCatalog.ColorProp("_TrackColor", new Rgba(0.2f, 0.14f, 0.09f, 1f)),
             ShaderCatalog.FloatProp("_TrackDepth", 0.12f),
             ShaderCatalog.FloatProp("_RimHeight", 0.3f),
+            ShaderCatalog.VectorProp("_PatchSize", new Vector4(10f, 10f, 0f, 0f)),
             ShaderCatalog.FloatProp("_Glossiness", 0.45f),
             ShaderCatalog.ColorProp("_TintColor", Rgba.White));
         ShaderCatalog.Register(Coat,

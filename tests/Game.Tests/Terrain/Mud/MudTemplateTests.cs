@@ -57,6 +57,7 @@ public sealed class MudTemplateTests
         Material ground = patch.Transform.Find("Ground")!.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Equal(MudShaders.Surface, ground.Shader);
         Assert.Same(map, ground.GetTexture(MudShaders.HeightMap));
+        Assert.Equal(new Vector4(10f, 10f, 0f, 0f), ground.GetVector(MudShaders.PatchSize));
         Rgba c = ground.GetColor(MudShaders.TrackColor);
         Assert.Equal(trackColor, $"#{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}");
 
