@@ -75,4 +75,23 @@ public sealed class UIShowAnimationTests
         // the second pass adds another 359: half-way is 359 + 179.5
         Assert.Equal(0f, MathUtil.DeltaAngle(359f + 179.5f, ZAngle(rig.Rays)), 1);
     }
+
+    [Fact]
+    public void A_second_completion_starts_a_second_full_set_of_tweens()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        LevelRig rig = LevelRig.Build();
+        engine.Frame(0.02f);
+        var tweens = engine.GetOrAddSystem<Trailhaul.Platform.Tweening.TweenSystem>();
+        int before = tweens.ActiveCount;
+        GameManager.Instance!.CompleteLevel();
+        int one = tweens.ActiveCount - before;
+        engine.RunFor(0.5f);
+        GameManager.Instance!.CompleteLevel();
+        Assert.Equal(11, one);
+        // the endless rock and spin keep running: after the first set's 2 s tweens end, both sets' loops remain
+        Assert.Equal(before + 2 * one, tweens.ActiveCount);
+        engine.RunFor(3f);
+        Assert.Equal(before + 4, tweens.ActiveCount);
+    }
 }
