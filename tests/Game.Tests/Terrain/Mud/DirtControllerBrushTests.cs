@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
@@ -135,6 +136,37 @@ public sealed class DirtControllerBrushTests
             if (amount == Tick) ticks.Add(i);
         }
         return ticks;
+    }
+
+    [Fact]
+    public void A_frame_with_two_physics_steps_keeps_both_prints_and_the_full_recovery()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        MudRig rig = Start(engine, secondsToRestore: 12.5f);
+        rig.MoveTruck(Vec3.Zero);
+        float restored = 0f;
+        for (int frame = 0; frame < 9; frame++)
+        {
+            engine.Frame(2 * Step);
+            int passes = rig.TakePasses();
+            Assert.Equal(2, passes);
+            restored += passes * rig.RestoreAmount;
+
+            // the frame's passes all run with its last values: the earlier tyre comes along in slot 1
+            int last = (2 * frame + 1) % 4, earlier = (2 * frame) % 4;
+            Assert.Equal(last, rig.StampedTire());
+            Vector4 slot1 = rig.Update.GetVector(DirtControllerBrush.EarlierDrawPosition[0]);
+            Assert.Equal(MudRig.UvBelow(rig.Tires[earlier].Transform.Position), new Vector2(slot1.X, slot1.Y));
+            Assert.Equal(1f, slot1.W);
+            Assert.Equal(0f, rig.Update.GetVector(DirtControllerBrush.EarlierDrawPosition[1]).W);
+        }
+        // 18 steps hold ticks at steps 1, 4, 7, 10, 13 and 16
+        Assert.Equal(6 * Tick, restored, 6);
+
+        // back to one step per frame: the slot is cleared and the tick amounts are exact again
+        engine.Frame(Step);
+        Assert.Equal(0f, rig.Update.GetVector(DirtControllerBrush.EarlierDrawPosition[0]).W);
+        Assert.True(rig.RestoreAmount is 0f or Tick);
     }
 
     [Theory]
