@@ -54,6 +54,9 @@ public sealed class SceneManager
     /// <summary>Loads a scene at once. A broken scene throws before anything is destroyed.</summary>
     public void LoadNow(string sceneName)
     {
+        // hooks run before anything of the first scene is read: they may declare what its assets use
+        if (!_firstSceneLoaded) StartupHooks.Run(StartupStage.BeforeFirstScene, _engine.Types.Assemblies);
+
         Action? build = null;
         IPreparedScene? prepared = null;
         if (!_codeScenes.TryGetValue(sceneName, out build))
@@ -65,8 +68,6 @@ public sealed class SceneManager
             }
             if (prepared is null) throw new FileNotFoundException($"No scene named '{sceneName}'.");
         }
-
-        if (!_firstSceneLoaded) StartupHooks.Run(StartupStage.BeforeFirstScene, _engine.Types.Assemblies);
 
         foreach (EngineSystem s in _engine.Systems) s.SceneUnloading();
         _engine.Lifecycle.FlushDestroys();
