@@ -248,7 +248,8 @@ public sealed class SuspensionOffroadCarFollowTests
         using var engine = new Engine { CatchBehaviourExceptions = false };
         SuspensionOffroadCar rig = Truck(6);
         foreach (OffroadWheel w in rig.Wheels) SetRpm(w.wheelCollider!, 120f);
-        rig.FollowStep(Step);
+        // warm up past the runtime's tiered recompilation
+        for (int i = 0; i < 500; i++) rig.FollowStep(Step);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) rig.FollowStep(Step);
