@@ -10,10 +10,10 @@ using Trailhaul.Platform.Rendering;
 namespace Trailhaul.Bench;
 
 /// <summary>
-/// The mud brush's per-physics-step work: one tyre's ray cast into a 20 m ground mesh (128 x 128
-/// vertices) and the update material writes (<see cref="DirtControllerBrush.DrawWithTires"/>), and
-/// a whole physics frame with a four-tyre truck inside the patch against one with it outside.
-/// None of them may allocate.
+/// The mud brush's per-physics-step work: one tyre's ray cast into a 20 m ground mesh and the update
+/// material writes (<see cref="DirtControllerBrush.DrawWithTires"/>), and a whole physics frame with
+/// a four-tyre truck inside the patch against one with it outside. The ground collider is the
+/// templates' two-triangle plane or a 128 x 128 grid. None of them may allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class MudBenchmarks
@@ -26,13 +26,16 @@ public class MudBenchmarks
     [Params(true, false)]
     public bool TruckInside { get; set; }
 
+    [Params(2, 128)]
+    public int GroundResolution { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = new Engine { CatchBehaviourExceptions = false };
         _engine.Lifecycle.BeginBatch();
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshCollider>().SharedMesh = PlaneGridMesh.Create(new Vector2(20f, 20f), 128, 128);
+        ground.AddComponent<MeshCollider>().SharedMesh = PlaneGridMesh.Create(new Vector2(20f, 20f), GroundResolution, GroundResolution);
 
         var update = new Material(MudShaders.HeightUpdate);
         _heightMap = new CustomRenderTexture(256, 256, RenderTextureFormat.ARGBFloat) { Material = update };
