@@ -9,6 +9,8 @@ namespace Trailhaul.Game.Tests.Autodrive;
 public sealed class BotLevelTests
 {
     private const float Frame = 1f / 60f;
+    // a slow machine: several physics steps per frame, and the drive command set once per frame
+    private const float SlowFrame = 1f / 24f;
     internal const int LevelCount = 2;
 
     // Builds may go to any artifacts folder, so find the assets from this source file.
@@ -38,13 +40,13 @@ public sealed class BotLevelTests
     }
 
     /// <summary>Plays until the win panel opens; returns the game seconds since the level loaded, or null.</summary>
-    private static float? PlayToFinish(TestHarness h, DrivingBot bot, float limit)
+    private static float? PlayToFinish(TestHarness h, DrivingBot bot, float limit, float frame = Frame)
     {
-        int frames = (int)(limit / Frame);
+        int frames = (int)(limit / frame);
         for (int i = 0; i < frames; i++)
         {
-            bot.BeforeFrame(h.Engine, Frame);
-            h.Step(1, Frame);
+            bot.BeforeFrame(h.Engine, frame);
+            h.Step(1, frame);
             if (WinPanelOpen()) return Time.TimeSinceLevelLoad;
         }
         return null;
@@ -57,13 +59,15 @@ public sealed class BotLevelTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void Bot_finishes_the_level_within_a_minute(int level)
+    [InlineData(0, Frame)]
+    [InlineData(1, Frame)]
+    [InlineData(0, SlowFrame)]
+    [InlineData(1, SlowFrame)]
+    public void Bot_finishes_the_level_within_a_minute(int level, float frame)
     {
         using TestHarness h = StartAt(level, out DrivingBot bot);
         Assert.Equal(level, GameManager.Instance!.CurrentLevel);
-        float? seconds = PlayToFinish(h, bot, 60f);
+        float? seconds = PlayToFinish(h, bot, 60f, frame);
         Assert.True(seconds is not null, $"level {level} not finished within 60 s of game time; truck at {TruckPosition()}");
         Assert.Empty(h.Logs.Messages(Platform.Services.LogLevel.Error));
     }
