@@ -34,8 +34,6 @@ public class MudBenchmarks
     {
         _engine = new Engine { CatchBehaviourExceptions = false };
         _engine.Lifecycle.BeginBatch();
-        var ground = new GameObject("Ground");
-        ground.AddComponent<MeshCollider>().SharedMesh = PlaneGridMesh.Create(new Vector2(20f, 20f), GroundResolution, GroundResolution);
 
         var update = new Material(MudShaders.HeightUpdate);
         _heightMap = new CustomRenderTexture(256, 256, RenderTextureFormat.ARGBFloat) { Material = update };
@@ -57,6 +55,9 @@ public class MudBenchmarks
         _truck = truck.Transform;
 
         var patch = new GameObject("Patch");
+        var ground = new GameObject("Ground");
+        ground.Transform.SetParent(patch.Transform, false);
+        ground.AddComponent<MeshCollider>().SharedMesh = PlaneGridMesh.Create(new Vector2(20f, 20f), GroundResolution, GroundResolution);
         var trigger = patch.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vec3(20f, 4f, 20f);

@@ -128,8 +128,11 @@ public sealed class DirtControllerBrush : Behaviour
         m_tireIndex++;
         if (!tire) return;
         Transform t = tire.Transform;
-        // a miss keeps the last stamp's position and angle
+        // a miss keeps the last stamp's position and angle; so does ground outside this patch
+        // (a tyre still on the road while the body is already inside), whose texture
+        // coordinates are not this height map's
         if (!Physics.Raycast(t.Position, new Vec3(0f, -1f, 0f), out RaycastHit hit)) return;
+        if (hit.Collider is not { } ground || !ground.Transform.IsChildOf(Transform)) return;
         Vector2 uv = hit.TextureCoord;
         float yaw = t.EulerAngles.Y;
         Material update = m_heightMapUpdate;

@@ -84,6 +84,25 @@ public sealed class DirtControllerBrushTests
         Assert.Equal(0, rig.StampedTire());
     }
 
+    [Fact]
+    public void Ground_that_is_not_the_patch_own_counts_as_a_miss()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        MudRig rig = Start(engine);
+        rig.MoveTruck(Vec3.Zero);
+        engine.Frame(Step);
+        Vector2 first = rig.DrawPosition;
+
+        // a road over the patch: its box reports texture coordinate (0, 0), not a place on this map
+        var road = new GameObject("Road");
+        road.Transform.Position = new Vec3(0f, 0.2f, 0f);
+        road.AddComponent<BoxCollider>().Size = new Vec3(20f, 0.1f, 20f);
+        engine.RunFor(3 * Step);
+        Assert.Equal(first, rig.DrawPosition);
+        // the first step and the three over the road each ran their pass
+        Assert.Equal(4, rig.TakePasses());
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(45f, 0.7853982f)]

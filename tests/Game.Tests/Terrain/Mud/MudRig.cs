@@ -9,7 +9,7 @@ using Trailhaul.Platform.Rendering;
 namespace Trailhaul.Game.Tests.Terrain.Mud;
 
 /// <summary>
-/// A 10 m mud patch (ground mesh with texture coordinates under a trigger volume with the brush)
+/// A 10 m mud patch (a trigger volume with the brush, and its ground mesh with texture coordinates as a child)
 /// and a kinematic truck-like body with tyre objects, parked outside until moved in.
 /// </summary>
 internal sealed class MudRig
@@ -34,8 +34,6 @@ internal sealed class MudRig
         lifecycle.BeginBatch();
         try
         {
-            var ground = new GameObject("Ground");
-            ground.AddComponent<MeshCollider>().SharedMesh = PlaneGridMesh.Create(new Vector2(PatchSize, PatchSize), 11, 11);
 
             rig.Update = new Material(MudShaders.HeightUpdate);
             rig.HeightMap = new CustomRenderTexture(32, 32, RenderTextureFormat.ARGBFloat) { Material = rig.Update };
@@ -66,6 +64,10 @@ internal sealed class MudRig
             }
 
             var patch = new GameObject("Patch");
+            // the patch's own ground: only hits on it count as prints
+            var ground = new GameObject("Ground");
+            ground.Transform.SetParent(patch.Transform, false);
+            ground.AddComponent<MeshCollider>().SharedMesh = PlaneGridMesh.Create(new Vector2(PatchSize, PatchSize), 11, 11);
             var trigger = patch.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vec3(PatchSize, 4f, PatchSize);

@@ -74,6 +74,48 @@ public sealed class MudTemplateTests
         Assert.Empty(h.Logs.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void The_pickup_truck_driving_across_a_patch_leaves_prints_along_its_way()
+    {
+        using var h = new TestHarness(DamageKit.AssetsRoot(), typeof(DirtControllerBrush).Assembly);
+        h.Build(() =>
+        {
+            new GameObject("Player").AddComponent<Trailhaul.Game.Vehicle.PlayerController>();
+            new GameObject("Needle").AddComponent<Trailhaul.Game.Vehicle.UISpeedometrController>();
+            var ground = new GameObject("Level ground");
+            ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vec3(60f, 1f, 60f);
+            return ground;
+        });
+        GameObject patch = Clone(h, "MudPatch.template.json", Vec3.Zero);
+        GameObject truck = h.Build(() => EngineObject.Instantiate(h.Assets!.Load<Template>("templates/vehicles/PickupTruck.template.json"), new Vec3(0f, 1f, -9f), Quat.Identity));
+        var tires = new List<GameObject>();
+        foreach (string wheel in new[] { "ModelFL", "ModelFR", "ModelRL", "ModelRR" }) tires.Add(truck.Transform.Find(wheel)!.Find("Tyre")!.GameObject);
+        var brush = patch.GetComponent<DirtControllerBrush>()!;
+        GameTestKit.SetField(brush, "m_tires", tires.ToArray());
+        Material update = brush.MHeightMapUpdate!;
+
+        var prints = new List<Vector2>();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Trailhaul.Game.Vehicle.PlayerController.Instance!.MoveForward();
+            h.Step(1, 1f / 60f);
+            if (brush.MDirtHeightMap!.TakePendingWork().Passes == 0) continue;
+            Vector4 at = update.GetVector(DirtControllerBrush.DrawPosition);
+            prints.Add(new Vector2(at.X, at.Y));
+        }
+
+        // until a tyre is over the patch's own ground the passes keep the off-map default
+        int first = prints.FindIndex(p => p.X is > 0f and < 1f && p.Y is > 0f and < 1f);
+        Assert.InRange(first, 0, prints.Count - 20);
+        Assert.All(prints.Take(first), p => Assert.Equal(new Vector2(-10f, -10f), p));
+        prints = prints.Skip(first).ToList();
+        Assert.All(prints, p => Assert.True(p.X is > 0f and < 1f && p.Y is > 0f and < 1f, $"{p}"));
+        // driving along +z the prints move up the map's v
+        Assert.True(prints[^1].Y - prints[0].Y > 0.3f, $"from {prints[0]} to {prints[^1]}");
+        Assert.Empty(h.Logs.Messages(LogLevel.Error));
+    }
+
     private static GameObject[] Truck(out Transform root)
     {
         var truck = new GameObject("Truck") { Layer = 9 };
