@@ -93,18 +93,25 @@ public sealed class MainSceneTests
     }
 
     [Fact]
-    public void Bot_leaves_the_buttons_alone_while_a_joystick_drives()
+    public void Bot_drives_a_joystick_level_with_the_joystick_not_the_buttons()
     {
         using TestHarness h = Load();
+        // what a joystick level does: the joystick replaces the button panel
+        UIManager.Instance!.MCarButtonControllerPanel!.SetActive(false);
         PlayerController.Instance!.MFloatingJoystick = UIManager.Instance!.MCarControllerPanel!.AddComponent<FloatingJoystick>();
         var bot = new DrivingBot();
         bot.Begin(h.Engine);
+        // turned away from the finish: the bot steers back towards it
+        Truck.Transform.Rotation = QuatUtil.Euler(0f, -40f, 0f);
         for (int i = 0; i < 30; i++)
         {
             bot.BeforeFrame(h.Engine, 1f / 60f);
             h.Step();
         }
         Assert.Equal(0f, Truck.moveSpeed);
-        Assert.All(Truck.Wheels, w => Assert.Equal(0f, w.wheelCollider!.MotorTorque));
+        Assert.True(PlayerController.Instance!.MFloatingJoystick!.Vertical > 0.9f);
+        Assert.All(Truck.Wheels, w => Assert.True(w.wheelCollider!.MotorTorque > 0f));
+        Assert.True(Truck.Wheels[0].wheelCollider!.SteerAngle > 0f);
+        Assert.DoesNotContain(UIManager.Instance!.MCarButtonControllerPanel!.GetComponentsInChildren<UIHoldButton>(), b => b.IsHeld);
     }
 }
