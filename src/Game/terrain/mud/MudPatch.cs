@@ -54,8 +54,6 @@ public sealed class MudPatch : Behaviour
         }
     }
 
-    internal CustomRenderTexture? HeightMap => m_brush ? m_brush!.MDirtHeightMap : GetComponent<DirtControllerBrush>()?.MDirtHeightMap;
-
     // the authored ground material (mud or snow colours) when it is made for the mud shader
     private Material SurfaceMaterial(Material? authored, CustomRenderTexture heightMap)
     {
