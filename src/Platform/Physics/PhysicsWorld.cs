@@ -497,6 +497,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     {
         float h = ts.SubstepDt;
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].SuspensionPass(h);
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].ApplySuspension();
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].TyrePass(h);
         // sweeps alternate direction so no wheel is always solved last (keeps left and right even)
         for (int it = 0; it < TyreIterations; it++)

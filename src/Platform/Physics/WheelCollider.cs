@@ -171,6 +171,8 @@ public sealed class WheelCollider : Collider
     private Vec3 _subUp;
     private Quat _subWheelRot;
     private float _subForce;
+    private Vec3 _subImpulse;
+    private bool _subGroundDynamic;
 
     /// <summary>
     /// First pass of a substep: suspension of every wheel goes in before any tyre impulse, so
@@ -234,14 +236,26 @@ public sealed class WheelCollider : Collider
         float bump = BumpStopStart * travel;
         if (x > bump) force += BumpStopFactor * spring.Spring * (x - bump);
         force = MathF.Max(0f, force);
-        Vec3 suspensionImpulse = up * (force * h);
-        body.ApplyImpulse(suspensionImpulse.ToJ(), contact.ToJ());
-        if (groundDynamic) ground!.ApplyImpulse((-suspensionImpulse).ToJ(), contact.ToJ());
+        _subImpulse = up * (force * h);
+        _subGroundDynamic = groundDynamic;
         _subGrounded = true;
         _subContact = contact;
         _subUp = up;
         _subWheelRot = wheelRot;
         _subForce = force;
+    }
+
+    /// <summary>
+    /// Applies the suspension impulse found by <see cref="SuspensionPass"/>. Every wheel of a body
+    /// measures its spring and damper on the same body state before any of them pushes, so the
+    /// solve order adds no bias (one wheel's push never shows up in the next wheel's damper).
+    /// </summary>
+    internal void ApplySuspension()
+    {
+        if (_chassis is null || !_subGrounded) return;
+        JVector contact = _subContact.ToJ();
+        _chassis.Body.ApplyImpulse(_subImpulse.ToJ(), contact);
+        if (_subGroundDynamic) _groundBody!.ApplyImpulse((-_subImpulse).ToJ(), contact);
     }
 
     /// <summary>Second pass of a substep: tyre impulses and spin.</summary>

@@ -43,7 +43,7 @@ public sealed class WheelColliderTests : IDisposable
     private (bool Grounded, float Compression, float Force, float SprungMass)[] _perWheel = [];
 
     [Theory]
-    [InlineData(1, Skip = "Known gap: with one substep the settled truck keeps a 0.15° roll (left 0.150 m, right 0.154 m), 1 mm outside the ±3 mm band")]
+    [InlineData(1)]
     [InlineData(4)]
     public void RestsAtTheTargetPositionWithoutDrift(int substeps)
     {
