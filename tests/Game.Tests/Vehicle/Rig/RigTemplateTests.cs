@@ -1,0 +1,150 @@
+using Trailhaul.Game.Vehicle;
+using Trailhaul.Platform.Assets;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Services;
+using static Trailhaul.Game.Tests.Vehicle.Rig.RigFixtures;
+
+namespace Trailhaul.Game.Tests.Vehicle.Rig;
+
+/// <summary>The authored rig templates: wired into the pickup, laid out consistently, following the physics.</summary>
+public sealed class RigTemplateTests
+{
+    private const string RiggedTruck = "templates/vehicles/rig/PickupTruckRigged.template.json";
+    private const string TrailerRig = "templates/vehicles/rig/TrailerRig.template.json";
+
+    private static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        foreach (string start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })
+        {
+            for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
+            {
+                string candidate = Path.Combine(d.FullName, "assets");
+                if (File.Exists(Path.Combine(candidate, RiggedTruck))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("assets/ not found above " + AppContext.BaseDirectory);
+    }
+
+    private static AssetDatabase Assets(Engine engine)
+    {
+        engine.RegisterAssembly(typeof(SuspensionOffroadCar).Assembly);
+        return AssetDatabase.Install(engine, AssetsRoot());
+    }
+
+    private static SuspensionOffroadCar SpawnRiggedTruck(AssetDatabase db, Vec3 at)
+    {
+        new GameObject("Player").AddComponent<PlayerController>();
+        new GameObject("Needle").AddComponent<UISpeedometrController>();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vec3(200f, 1f, 200f);
+        var truck = (GameObject)EngineObject.Instantiate(db.Load<Template>(RiggedTruck));
+        truck.Transform.Position = at;
+        return truck.GetComponentInChildren<SuspensionOffroadCar>()!;
+    }
+
+    // every part the layout writes, by name, with its local position
+    private static Dictionary<string, Vec3> LayoutPositions(SuspensionOffroadCar rig)
+    {
+        OtherOffroadElements e = rig.otherElements;
+        var parts = new List<GameObject>
+        {
+            e.FrontLeftAxle!, e.FrontMiddleAxle!, e.FrontRightAxle!, e.RearLeftAxle!, e.RearMiddleAxle!, e.RearRightAxle!,
+            e.Steering!, e.CenterLeft!, e.CenterRight!, e.CenterMiddle!, e.SteeringWheel!,
+        };
+        foreach (OffroadWheel w in rig.Wheels) parts.AddRange([w.AbsorberUp!, w.wheelCollider!.GameObject]);
+        return parts.ToDictionary(p => p.Name, p => p.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void RiggedPickupIsWiredToItsWheelCollidersAndAlreadyLaidOut()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        using var log = new LogCapture();
+        AssetDatabase db = Assets(engine);
+        SuspensionOffroadCar rig = SpawnRiggedTruck(db, new Vec3(0f, 1f, 0f));
+        var truck = rig.GetComponentInParent<OffroadCarController>()!;
+
+        Assert.Null(rig.MissingPart());
+        Assert.Equal(truck.Wheels.Select(w => w.wheelCollider), rig.Wheels.Select(w => w.wheelCollider));
+        Assert.Equal(["WheelFL", "WheelFR", "WheelRL", "WheelRR"], rig.Wheels.Select(w => w.wheelCollider!.Name));
+
+        Dictionary<string, Vec3> authored = LayoutPositions(rig);
+        float[] radii = rig.Wheels.Select(w => w.wheelCollider!.Radius).ToArray();
+        Validate(rig);
+
+        foreach ((string name, Vec3 local) in LayoutPositions(rig)) AssertNear(authored[name], local, 1e-5f);
+        Assert.Equal(radii, rig.Wheels.Select(w => w.wheelCollider!.Radius).ToArray());
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void RiggedPickupRigFollowsTheDrivenWheels()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        using var log = new LogCapture();
+        AssetDatabase db = Assets(engine);
+        SuspensionOffroadCar rig = SpawnRiggedTruck(db, new Vec3(0f, 0.6f, 0f));
+        var truck = rig.GetComponentInParent<OffroadCarController>()!;
+
+        for (int i = 0; i < 75; i++) engine.Frame(0.02f);
+        truck.moveSpeed = 1f;
+        truck.rotateSpeed = 1f;
+        for (int i = 0; i < 50; i++) engine.Frame(0.02f);
+
+        Assert.True(rig.Enabled);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        OffroadWheel fl = rig.Wheels[0];
+        Assert.True(fl.wheelCollider!.IsGrounded);
+        // shown steering has caught up with the 30 degree steer angle, on both knuckles
+        AssertNear(QuatUtil.Euler(0f, 30f, 0f), rig.Wheels[0].Knuckle!.Transform.LocalRotation, 0.5f);
+        AssertNear(QuatUtil.Euler(0f, 30f, 0f), rig.Wheels[1].Knuckle!.Transform.LocalRotation, 0.5f);
+        Assert.True(fl.AngularVelocity > 0.5f, $"spin {fl.AngularVelocity}");
+        // the body has turned since the last step: follow once more at this pose, then the beam pivot
+        // sits at the left wheel's height and points at the right wheel
+        rig.FollowStep(0.02f);
+        Transform axle = rig.otherElements.FrontLeftAxle!.Transform;
+        Assert.Equal(axle.Parent!.InverseTransformPoint(fl.WCPosition).Y, axle.LocalPosition.Y, 4);
+        AssertNear(Vec3.Normalize(rig.Wheels[1].WCPosition - axle.Position), axle.Forward, 1e-3f);
+        float length = Vec3.Distance(fl.AbsorberUp!.Transform.Position, fl.AbsorberDown!.Transform.Position);
+        Assert.Equal((length - 0.1f) / 0.4953054f, fl.Spring!.Transform.LocalScale.Z, 4);
+        Assert.InRange(fl.Spring.Transform.LocalScale.Z, 0.5f, 1.5f);
+    }
+
+    [Fact]
+    public void TrailerRigTemplateIsLaidOutForItsWheelsAndFollowsThem()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        using var log = new LogCapture();
+        AssetDatabase db = Assets(engine);
+        var trailer = new GameObject("Trailer");
+        var colliders = new WheelCollider[2];
+        for (int i = 0; i < 2; i++)
+        {
+            GameObject wheel = Part("Wheel" + i, trailer, new Vec3(i == 0 ? -0.8f : 0.8f, 0.3f, 0f));
+            colliders[i] = wheel.AddComponent<WheelCollider>();
+            colliders[i].Radius = 0.4f;
+        }
+        Lifecycle lifecycle = engine.Lifecycle;
+        lifecycle.BeginBatch();
+        var rigObject = (GameObject)EngineObject.Instantiate(db.Load<Template>(TrailerRig), trailer.Transform);
+        SuspensionOffroadTrail rig = rigObject.GetComponent<SuspensionOffroadTrail>()!;
+        for (int i = 0; i < 2; i++) rig.Wheels[i].wheelCollider = colliders[i];
+        lifecycle.EndBatch();
+        OtherOffroadElementsTrailer e = rig.otherElements;
+        GameObject[] parts = [e.RearLeftAxle!, e.RearMiddleAxle!, e.RearRightAxle!, e.CenterLeft!, e.CenterRight!, e.CenterMiddle!,
+            rig.Wheels[0].AbsorberUp!, rig.Wheels[1].AbsorberUp!, colliders[0].GameObject, colliders[1].GameObject];
+        Vec3[] authored = parts.Select(p => p.Transform.LocalPosition).ToArray();
+
+        Validate(rig);
+        for (int i = 0; i < parts.Length; i++) AssertNear(authored[i], parts[i].Transform.LocalPosition, 1e-5f);
+
+        colliders[1].Transform.LocalPosition += new Vec3(0f, 0.1f, 0f);
+        for (int i = 0; i < 3; i++) engine.Frame(0.02f);
+        Assert.True(rig.Enabled);
+        AssertNear(Vec3.Normalize(rig.Wheels[1].WCPosition - e.RearLeftAxle!.Transform.Position), e.RearLeftAxle.Transform.Forward, 1e-3f);
+        AssertFaces(rig.Wheels[0].AbsorberUp!, rig.Wheels[0].AbsorberDown!);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+}
