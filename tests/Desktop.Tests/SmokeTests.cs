@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Trailhaul.Desktop.Tests;
@@ -58,6 +60,21 @@ public class SmokeTests
         // the demo's title bar (canvas widget) at the top differs from the 3D view below it
         Assert.True(stats.RegionDifference(new(0, 0, 1280, 100), new(0, 200, 1280, 100)) > 30,
             "the UI region looks like its surroundings");
+    }
+
+    [Fact]
+    public void WindowedDemoFramesAllocateNothingOnceWarm()
+    {
+        if (!ExecutableRunner.CanOpenWindow(out bool xvfb)) return; // no display can be had here
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        (int code, string output) = ExecutableRunner.Run(
+            ["--scene", "Demo", "--benchmark", "--seconds", "8"], xvfb, Timeout, IsolatedEnv(dir));
+        Assert.True(code == 0, output);
+        Match m = Regex.Match(output, @"managed bytes allocated per frame after warm-up: ([0-9.]+); frames that allocated after warm-up: (\d+) of (\d+)");
+        Assert.True(m.Success, "no allocation line in the benchmark output\n" + output);
+        Assert.True(int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) >= 200, m.Value);
+        Assert.True(m.Groups[2].Value == "0", m.Value);
+        Assert.Equal(0.0, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 }
 

@@ -14,7 +14,6 @@ internal sealed class GameSession : IDisposable
 {
     private IAutodrive? _bot;
     private bool _botStarted;
-    private long _peakBytes;
     private readonly IDisposable? _preferences;
 
     public GameSession(HostOptions options)
@@ -69,24 +68,23 @@ internal sealed class GameSession : IDisposable
         }
         Engine.Frame(dt);
         FedSeconds += dt;
-        if ((Engine.Time.FrameCount & 31) == 0) SamplePeakMemory();
     }
 
-    private void SamplePeakMemory()
+    // read once at the end: the OS keeps the peak, and sampling it during the run reads /proc (allocates)
+    private static long PeakMemoryBytes()
     {
-        long now = Environment.WorkingSet;
-        if (now > _peakBytes) _peakBytes = now;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Max(self.PeakWorkingSet64, Environment.WorkingSet);
     }
 
     /// <summary>Fills in the counters and writes the report when --report asked for one.</summary>
     public void FinishReport()
     {
-        SamplePeakMemory();
         Report.GameSeconds = Engine.Time.GameTimeExact;
         Report.WallSeconds = Engine.WallSeconds;
         Report.Frames = Engine.Time.FrameCount;
         Report.PhysicsSteps = Engine.Time.FixedStepCount;
-        Report.PeakMemoryMB = Math.Round(_peakBytes / (1024.0 * 1024.0), 1);
+        Report.PeakMemoryMB = Math.Round(PeakMemoryBytes() / (1024.0 * 1024.0), 1);
         if (Options.Report is null) return;
         string path = Path.GetFullPath(Options.Report);
         string? dir = Path.GetDirectoryName(path);

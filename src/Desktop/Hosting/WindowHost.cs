@@ -55,8 +55,9 @@ internal static class WindowHost
         var times = o.Benchmark ? new FrameTimes(1 << 20) : null;
         string? pendingShot = null;
         bool quit = false;
-        int warmup = 30;
-        long allocatedAtWarmup = 0;
+        int frame = 0;
+        var allocation = new AllocationCounter(AllocationWarmupFrames(o));
+        using AllocationTrace? trace = o.Benchmark ? AllocationTrace.StartIfRequested() : null;
 
         session.LoadStartScene();
         long last = Stopwatch.GetTimestamp();
@@ -99,20 +100,34 @@ internal static class WindowHost
             Raylib.EndDrawing();
 
             long now = Stopwatch.GetTimestamp();
-            if (times is not null && warmup-- <= 0) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            if (warmup == 0) allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            frame++;
+            if (times is not null && frame > TimingWarmupFrames) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            if (times is not null && allocation.EndFrame(frame)) trace?.Arm();
+            trace?.EndFrame(frame);
             last = now;
             if (lastFrame) break;
         }
         if (times is not null)
         {
+            // read before the summary below allocates
+            double perFrame = allocation.BytesPerFrame;
+            int allocatingFrames = allocation.AllocatingFrames;
             Console.WriteLine(times.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"{session.StartScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")));
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmup;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {bytes / (double)Math.Max(1, times.Count):F1}"));
+                $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {perFrame:F1}; frames that allocated after warm-up: {allocatingFrames} of {allocation.MeasuredFrames}"));
+            trace?.Print();
         }
         return 0;
+    }
+
+    private const int TimingWarmupFrames = 30;
+
+    // the JIT's tier-up settles in the first seconds and may allocate once on this thread
+    private static int AllocationWarmupFrames(HostOptions o)
+    {
+        int frames = (int)Math.Min(int.MaxValue / 2, (o.Seconds ?? 10) * 60);
+        return Math.Clamp(frames / 2, TimingWarmupFrames, 300);
     }
 
     private static void ToggleFullscreen()

@@ -57,7 +57,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             fixed (float* p = scratch.Normals) Rlgl.UpdateVertexBuffer(_vboNormal, p, drawCount * 12, 0);
             fixed (float* p = scratch.Colors) Rlgl.UpdateVertexBuffer(_vboColor, p, drawCount * 16, 0);
             if (indexed && !sameTriangles) UploadIndices(scratch, true);
-            SubMeshes = scratch.SubMeshRanges(mesh.SubMeshCount);
+            SubMeshes = scratch.SubMeshRanges(mesh.SubMeshCount, SubMeshes);
             RememberTriangles(mesh);
             return true;
         }
@@ -75,7 +75,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         _capacity = drawCount;
         if (indexed) UploadIndices(scratch, false);
         Rlgl.DisableVertexArray();
-        SubMeshes = scratch.SubMeshRanges(mesh.SubMeshCount);
+        SubMeshes = scratch.SubMeshRanges(mesh.SubMeshCount, SubMeshes);
         RememberTriangles(mesh);
         return true;
     }

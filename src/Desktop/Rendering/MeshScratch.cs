@@ -54,7 +54,20 @@ internal sealed class MeshScratch
         }
     }
 
-    public (int, int)[] SubMeshRanges(int count) => _ranges.Take(count).ToArray();
+    /// <summary>The sub-mesh ranges of the last fill; <paramref name="reuse"/> comes back when it already holds them.</summary>
+    public (int, int)[] SubMeshRanges(int count, (int, int)[] reuse)
+    {
+        count = Math.Min(count, _ranges.Count);
+        if (reuse.Length == count)
+        {
+            bool same = true;
+            for (int i = 0; i < count && same; i++) same = reuse[i] == _ranges[i];
+            if (same) return reuse;
+        }
+        var ranges = new (int, int)[count];
+        for (int i = 0; i < count; i++) ranges[i] = _ranges[i];
+        return ranges;
+    }
 
     private void Write(int slot, Vec3[] v, Vec3[] nrm, System.Numerics.Vector2[] uv, Rgba[]? col, int src)
     {

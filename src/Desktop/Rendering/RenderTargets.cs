@@ -94,9 +94,10 @@ internal sealed unsafe class RenderTargets : IDisposable
     public void Sweep()
     {
         _sweep.Clear();
-        foreach (RenderTexture rt in _targets.Keys)
+        // the dictionary's own enumerator: its Keys collection is an object made on first use
+        foreach (KeyValuePair<RenderTexture, Target> kv in _targets)
         {
-            if (rt.IsDestroyed) _sweep.Add(rt);
+            if (kv.Key.IsDestroyed) _sweep.Add(kv.Key);
         }
         foreach (RenderTexture rt in _sweep)
         {
