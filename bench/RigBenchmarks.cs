@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Trailhaul.Game.Vehicle;
+using Trailhaul.Platform.Assets;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 
@@ -7,7 +8,8 @@ namespace Trailhaul.Bench;
 
 /// <summary>
 /// One physics step of the suspension rigs' follow: a four- and a six-wheel truck rig (every
-/// optional part set, wheels spinning and steered) and a two-wheel trailer rig. None may allocate.
+/// optional part set, wheels spinning and steered), a two-wheel trailer rig, and the authored
+/// pickup rig (its parts carry meshes and deeper hierarchies). None may allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class RigBenchmarks
@@ -15,6 +17,7 @@ public class RigBenchmarks
     private Engine _engine = null!;
     private SuspensionOffroadCar _truck = null!;
     private SuspensionOffroadTrail _trailer = null!;
+    private SuspensionOffroadCar _authored = null!;
 
     [Params(4, 6)]
     public int TruckWheels { get; set; }
@@ -28,6 +31,23 @@ public class RigBenchmarks
         _truck = BuildTruck(TruckWheels);
         _trailer = BuildTrailer();
         _engine.Lifecycle.EndBatch();
+
+        _engine.RegisterAssembly(typeof(SuspensionOffroadCar).Assembly);
+        AssetDatabase db = AssetDatabase.Install(_engine, AssetsRoot());
+        var truck = (GameObject)EngineObject.Instantiate(db.Load<Template>("templates/vehicles/rig/PickupTruckRigged.template.json"));
+        truck.Transform.SetPositionAndRotation(new Vec3(0f, 1f, 10f), QuatUtil.Euler(2f, 30f, -1f));
+        _authored = truck.GetComponentInChildren<SuspensionOffroadCar>()!;
+        foreach (OffroadWheel w in _authored.Wheels) w.wheelCollider!.SteerAngle = 20f;
+    }
+
+    private static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (DirectoryInfo? d = new(Path.GetDirectoryName(source) ?? "."); d is not null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "assets");
+            if (Directory.Exists(Path.Combine(candidate, "templates"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("assets/ not found above " + source);
     }
 
     [GlobalCleanup]
@@ -38,6 +58,9 @@ public class RigBenchmarks
 
     [Benchmark]
     public void TrailerRigStep() => _trailer.FollowStep();
+
+    [Benchmark]
+    public void AuthoredPickupRigStep() => _authored.FollowStep(0.02f);
 
     private static GameObject Part(GameObject parent, float x, float y, float z)
     {

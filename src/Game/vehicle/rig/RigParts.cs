@@ -45,9 +45,17 @@ internal static class RigParts
         Transform t = axle.Transform;
         Vec3 local = t.LocalPosition;
         Transform? parent = t.Parent;
-        float y = parent is null ? leftWheel.Y : parent.InverseTransformPoint(leftWheel).Y;
-        t.LocalPosition = new Vec3(local.X, y, local.Z);
-        t.Rotation = QuatUtil.LookRotation(rightWheel - t.Position, up);
+        Vec3 world;
+        if (parent is null)
+        {
+            world = new Vec3(local.X, leftWheel.Y, local.Z);
+        }
+        else
+        {
+            world = parent.TransformPoint(new Vec3(local.X, parent.InverseTransformPoint(leftWheel).Y, local.Z));
+        }
+        // one write: the beam carries most of the rig below it
+        t.SetPositionAndRotation(world, QuatUtil.LookRotation(rightWheel - world, up));
     }
 
     /// <summary>Clamps an authored value into the range the editor allows, logging the recovery.</summary>
