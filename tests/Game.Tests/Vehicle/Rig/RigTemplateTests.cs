@@ -113,6 +113,51 @@ public sealed class RigTemplateTests
     }
 
     [Fact]
+    public void AuthoringValidationOfTheRiggedPickupKeepsItsWiringAndPullsInRanges()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "trailhaul-rig-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (string dir in new[] { "templates", "data" }) CopyTree(Path.Combine(AssetsRoot(), dir), Path.Combine(root, dir));
+            string file = Path.Combine(root, RiggedTruck);
+            var json = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file));
+            var fields = (Newtonsoft.Json.Linq.JObject)json.SelectToken("root.children[0].overrides[0].fields")!;
+            fields["SteeringSpeed"] = 500;
+            fields["SuspensionWidth"] = 0.25;
+            File.WriteAllText(file, json.ToString());
+
+            using var engine = new Engine { CatchBehaviourExceptions = false };
+            using var log = new LogCapture();
+            engine.RegisterAssembly(typeof(SuspensionOffroadCar).Assembly);
+            AssetDatabase db = AssetDatabase.Install(engine, root);
+            Assert.True(TemplateValidator.ValidateAndWrite(RiggedTruck, db) > 0);
+
+            var written = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file));
+            Assert.Equal(200f, written.SelectToken("root.children[0].overrides[0].fields.SteeringSpeed")!.ToObject<float>());
+            Assert.Equal(0.25f, written.SelectToken("root.children[0].overrides[0].fields.SuspensionWidth")!.ToObject<float>());
+            Assert.Equal(["SuspensionOffroadCar (SuspensionRig): SteeringSpeed 500 is outside 70..200; using 200"], log.Messages(LogLevel.Warning));
+            Assert.Empty(log.Messages(LogLevel.Error));
+
+            var truck = (GameObject)EngineObject.Instantiate(db.Load<Template>(RiggedTruck));
+            SuspensionOffroadCar rig = truck.GetComponentInChildren<SuspensionOffroadCar>()!;
+            Assert.Null(rig.MissingPart());
+            Assert.Equal(["WheelFL", "WheelFR", "WheelRL", "WheelRR"], rig.Wheels.Select(w => w.wheelCollider!.Name));
+            Assert.Equal(200f, rig.SteeringSpeed);
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TrailerRigTemplateIsLaidOutForItsWheelsAndFollowsThem()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
