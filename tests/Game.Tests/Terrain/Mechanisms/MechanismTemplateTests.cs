@@ -95,7 +95,7 @@ public sealed class MechanismTemplateTests
     {
         using TestHarness h = Harness();
         GameObject liftObject = Clone(h, "Lift.template.json", Vec3.Zero);
-        Rigidbody truck = TruckBox(new Vec3(0f, 0.6f, 0f));
+        Rigidbody truck = TruckBox(new Vec3(0f, 0.6f, 2f));
 
         h.StepSeconds(2.5f);
         Assert.Equal(4f, liftObject.Transform.Position.Y, 3);
@@ -157,5 +157,41 @@ public sealed class MechanismTemplateTests
         Assert.Equal("6m", label.Value);
         Assert.Equal(6.8f, marker.Position.Y, 4);
         Assert.Equal(4f, marker.Position.X);
+    }
+
+    [Fact]
+    public void The_pickup_drives_onto_the_lift_and_rides_it_up()
+    {
+        using TestHarness h = Harness();
+        h.Build(() =>
+        {
+            new GameObject("Player").AddComponent<Trailhaul.Game.Vehicle.PlayerController>();
+            new GameObject("Needle").AddComponent<Trailhaul.Game.Vehicle.UISpeedometrController>();
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vec3(40f, 1f, 60f);
+            return ground;
+        });
+        // the deck sits flush with the ground, as a level sets it in a pit
+        GameObject lift = Clone(h, "Lift.template.json", new Vec3(0f, -0.15f, 0f));
+        Assert.Empty(h.Logs.Messages(LogLevel.Error));
+        Template truckTemplate = h.Assets!.Load<Template>("templates/vehicles/PickupTruck.template.json");
+        GameObject truck = h.Build(() => EngineObject.Instantiate(truckTemplate, new Vec3(0f, 0.8f, -9f), Quat.Identity));
+        var controller = truck.GetComponent<Trailhaul.Game.Vehicle.OffroadCarController>()!;
+        h.StepSeconds(1f);
+
+        // the sensor sits at the far end of the deck: the lift starts once the whole truck is on it
+        controller.moveSpeed = 0.4f;
+        Assert.True(h.StepUntil(() => lift.Transform.Position.Y > -0.1f, 10f), $"truck at {truck.Transform.Position}");
+        controller.moveSpeed = 0f;
+        h.Input.Press(Platform.Input.Key.Space);
+        Assert.InRange(truck.Transform.Position.Z, -1.5f, 0.5f);
+
+        Assert.True(h.StepUntil(() => lift.Transform.Position.Y > 3.8f, 5f), $"lift at {lift.Transform.Position}");
+        h.StepSeconds(1f);
+        Assert.InRange(truck.Transform.Position.Y - lift.Transform.Position.Y, 0.3f, 1.5f);
+        // all four wheels (1.3 m before and behind the middle) still on the 7.5 m deck
+        Assert.InRange(truck.Transform.Position.Z, -2.3f, 2.3f);
+        Assert.Empty(h.Logs.Messages(LogLevel.Error));
     }
 }

@@ -132,4 +132,18 @@ public sealed class ShakingPlatformTests
         Assert.Equal(1f, platform.Transform.Position.Y, 3);
         Assert.InRange(box.Transform.Position.Y - platform.Transform.Position.Y, 0.5f, 0.6f);
     }
+
+    [Fact]
+    public void Shaking_allocates_nothing_per_frame()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        ShakingPlatform platform = Build(2f, 1f, 0f);
+        engine.Frame(Dt);
+        platform.StartShaking();
+        engine.Frame(Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFor(2f, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
