@@ -118,6 +118,14 @@ internal sealed unsafe class TextureCache : IDisposable
                 e.Wrap = (TextureWrapMode)(-1);
                 e.Filter = (FilterMode)(-1);
             }
+            // trilinear textures (image files) get mip levels; ones rewritten often stay bilinear and skip this
+            if (t.FilterMode == FilterMode.Trilinear && e.Gpu.Id != 0)
+            {
+                int levels = 1;
+                Rlgl.GenTextureMipmaps(e.Gpu.Id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+                e.Gpu.Mipmaps = levels;
+                e.Filter = (FilterMode)(-1);
+            }
         }
         e.Version = t.Version;
         return e.Gpu.Id != 0;

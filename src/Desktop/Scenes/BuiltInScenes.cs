@@ -3,7 +3,7 @@ using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Desktop.Scenes;
 
-/// <summary>Scenes the executable carries in code: the renderer demo and an empty scene (the benchmark floor).</summary>
+/// <summary>Scenes the executable carries in code: an empty scene (the benchmark floor). The renderer demo is assets/scenes/Demo.scene.json.</summary>
 internal static class BuiltInScenes
 {
     public const string Main = "Main";
@@ -12,7 +12,6 @@ internal static class BuiltInScenes
 
     public static void Register(Engine engine)
     {
-        engine.Scenes.RegisterCodeScene(Demo, DemoScene.Build);
         engine.Scenes.RegisterCodeScene(Empty, BuildEmpty);
     }
 

@@ -36,14 +36,40 @@ internal sealed class DemoBounce : Behaviour
     }
 }
 
-/// <summary>Moves a brush over the painted panel and requests one update pass of its texture per frame.</summary>
+/// <summary>
+/// Gives its renderer a custom render texture painted by <see cref="UpdateMaterial"/> (a copy, so
+/// the material file stays as written) and moves the brush, one update pass per frame.
+/// </summary>
 internal sealed class DemoPainter : Behaviour
 {
     private static readonly int DrawPosition = ShaderProperty.ToId("_DrawPosition");
     private static readonly int DrawAngle = ShaderProperty.ToId("_DrawAngle");
     private static readonly int Hue = ShaderProperty.ToId("_BrushHue");
 
-    public CustomRenderTexture? Target;
+    public int Size = 256;
+    public Material? UpdateMaterial;
+    public Rgba InitialColor = new(0.05f, 0.05f, 0.12f);
+
+    public CustomRenderTexture? Target { get; private set; }
+
+    protected override void Awake()
+    {
+        if (UpdateMaterial is null)
+        {
+            Log.Error($"{GameObject.Name}: DemoPainter has no update material; the panel stays blank.");
+            return;
+        }
+        Target = new CustomRenderTexture(Math.Max(1, Size), Math.Max(1, Size))
+        {
+            Name = GameObject.Name,
+            Material = new Material(UpdateMaterial),
+            InitializationColor = InitialColor,
+            WrapMode = TextureWrapMode.Clamp,
+        };
+        Target.Initialize();
+        Renderer? r = GetComponent<MeshRenderer>();
+        if (r?.Material is { } own) own.MainTexture = Target;
+    }
 
     protected override void Update()
     {
@@ -55,9 +81,14 @@ internal sealed class DemoPainter : Behaviour
         m.SetFloat(Hue, t * 0.15f % 1f);
         Target.Update();
     }
+
+    protected override void OnDestroy()
+    {
+        if (Target is not null) Destroy(Target);
+    }
 }
 
-/// <summary>Waves a grid mesh every frame (a dynamic vertex buffer, like the water surface).</summary>
+/// <summary>Waves its own copy of the grid mesh every frame (a dynamic vertex buffer, like the water surface).</summary>
 internal sealed class DemoWave : Behaviour
 {
     private Mesh? _mesh;
@@ -65,8 +96,10 @@ internal sealed class DemoWave : Behaviour
 
     protected override void Start()
     {
-        _mesh = GetComponent<MeshFilter>()?.SharedMesh;
-        if (_mesh is not null) _rest = (Vec3[])_mesh.Vertices.Clone();
+        _mesh = GetComponent<MeshFilter>()?.Mesh;
+        if (_mesh is null) return;
+        _mesh.IsDynamic = true;
+        _rest = (Vec3[])_mesh.Vertices.Clone();
     }
 
     protected override void Update()
@@ -115,25 +148,15 @@ internal sealed class DemoGuiPanel : Behaviour
         Gui.Label(new Rect(36f, 165f, 270f, 24f), _label);
         _speed = Gui.HorizontalSlider(new Rect(36f, 195f, 260f, 22f), _speed, 0f, 30f);
         _orbit = Gui.Toggle(new Rect(36f, 228f, 260f, 24f), _orbit, "Orbit camera");
-        if (Gui.Changed || _frames == 1)
+        if ((Gui.Changed || _frames == 1) && GameObject.FindWithTag("MainCamera")?.GetComponent<DemoOrbit>() is { } orbit)
         {
-            foreach (DemoOrbit o in FindOrbits())
-            {
-                o.DegreesPerSecond = _speed;
-                o.Paused = !_orbit;
-            }
+            orbit.DegreesPerSecond = _speed;
+            orbit.Paused = !_orbit;
         }
         if (Gui.Button(new Rect(36f, 262f, 260f, 36f), "Burst of sparks"))
         {
             GameObject? sparks = GameObject.Find("Sparks");
             sparks?.GetComponent<ParticleSystem>()?.Emit(60);
         }
-    }
-
-    private static IEnumerable<DemoOrbit> FindOrbits()
-    {
-        GameObject? cam = GameObject.FindWithTag("MainCamera");
-        DemoOrbit? o = cam?.GetComponent<DemoOrbit>();
-        if (o is not null) yield return o;
     }
 }
