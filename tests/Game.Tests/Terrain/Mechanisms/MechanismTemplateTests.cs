@@ -159,25 +159,61 @@ public sealed class MechanismTemplateTests
         Assert.Equal(4f, marker.Position.X);
     }
 
-    [Fact]
-    public void The_pickup_drives_onto_the_lift_and_rides_it_up()
+    /// <summary>The bridge and speedometer singletons, a flat ground, and the pickup at rest at the given point.</summary>
+    private static (GameObject Truck, Trailhaul.Game.Vehicle.OffroadCarController Controller) Pickup(TestHarness h, Vec3 at)
     {
-        using TestHarness h = Harness();
         h.Build(() =>
         {
             new GameObject("Player").AddComponent<Trailhaul.Game.Vehicle.PlayerController>();
             new GameObject("Needle").AddComponent<Trailhaul.Game.Vehicle.UISpeedometrController>();
             var ground = new GameObject("Ground");
             ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
-            ground.AddComponent<BoxCollider>().Size = new Vec3(40f, 1f, 60f);
+            ground.AddComponent<BoxCollider>().Size = new Vec3(40f, 1f, 120f);
             return ground;
         });
+        Template truckTemplate = h.Assets!.Load<Template>("templates/vehicles/PickupTruck.template.json");
+        GameObject truck = h.Build(() => EngineObject.Instantiate(truckTemplate, at, Quat.Identity));
+        return (truck, truck.GetComponent<Trailhaul.Game.Vehicle.OffroadCarController>()!);
+    }
+
+    [Fact]
+    public void The_pickup_jumps_the_ramp_in_the_ramp_camera_and_the_ruler_shows_its_best_height()
+    {
+        using TestHarness h = Harness();
+        var (truck, controller) = Pickup(h, new Vec3(0f, 0.8f, -30f));
+        var cameras = h.Build(() => new GameObject("Cameras").AddComponent<Trailhaul.Game.Vehicle.CinemashineController>());
+        VirtualCamera rampCamera = Clone(h, "RampCamera.template.json", Vec3.Zero).GetComponent<VirtualCamera>()!;
+        GameTestKit.SetField(cameras, "m_rampCarCamera", rampCamera);
+        Clone(h, "Ramp.template.json", Vec3.Zero);
+        GameObject ruler = Clone(h, "HeightRuler.template.json", new Vec3(0f, 0f, 6f));
+        Text label = ruler.GetComponentInChildren<Text>()!;
+        h.StepSeconds(1f);
+
+        controller.moveSpeed = 1f;
+        float top = 0f;
+        bool cameraOnBeforeTheRamp = false;
+        for (int i = 0; i < 60 * 12 && truck.Transform.Position.Z < 25f; i++)
+        {
+            h.Step();
+            if (rampCamera.GameObject.ActiveSelf && truck.Transform.Position.Z < 0f) cameraOnBeforeTheRamp = true;
+            top = MathF.Max(top, truck.Transform.Position.Y);
+        }
+
+        Assert.True(cameraOnBeforeTheRamp);
+        Assert.Same(truck.Transform, rampCamera.Follow);
+        // at about 8 m/s off the 1.8 m lip the truck flies some 6 m
+        Assert.True(top > 1.8f, $"highest point {top}");
+        Assert.Equal(((int)top).ToString(System.Globalization.CultureInfo.InvariantCulture) + "m", label.Value);
+        Assert.Empty(h.Logs.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_pickup_drives_onto_the_lift_and_rides_it_up()
+    {
+        using TestHarness h = Harness();
+        var (truck, controller) = Pickup(h, new Vec3(0f, 0.8f, -9f));
         // the deck sits flush with the ground, as a level sets it in a pit
         GameObject lift = Clone(h, "Lift.template.json", new Vec3(0f, -0.15f, 0f));
-        Assert.Empty(h.Logs.Messages(LogLevel.Error));
-        Template truckTemplate = h.Assets!.Load<Template>("templates/vehicles/PickupTruck.template.json");
-        GameObject truck = h.Build(() => EngineObject.Instantiate(truckTemplate, new Vec3(0f, 0.8f, -9f), Quat.Identity));
-        var controller = truck.GetComponent<Trailhaul.Game.Vehicle.OffroadCarController>()!;
         h.StepSeconds(1f);
 
         // the sensor sits at the far end of the deck: the lift starts once the whole truck is on it
