@@ -230,4 +230,33 @@ public sealed class MechanismTemplateTests
         Assert.InRange(truck.Transform.Position.Z, -2.3f, 2.3f);
         Assert.Empty(h.Logs.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void The_pickup_parked_on_the_shaking_platform_is_shaken_but_stays_on_its_wheels()
+    {
+        using TestHarness h = Harness();
+        var (truck, controller) = Pickup(h, new Vec3(0f, 0.8f, -10f));
+        // the deck sits flush with the ground at the bottom of its stroke
+        GameObject platform = Clone(h, "ShakingPlatform.template.json", new Vec3(0f, -0.2f, 0f));
+        h.StepSeconds(1f);
+
+        controller.moveSpeed = 0.4f;
+        Assert.True(h.StepUntil(() => truck.Transform.Position.Z > -0.5f, 10f), $"truck at {truck.Transform.Position}");
+        controller.moveSpeed = 0f;
+        h.Input.Press(Platform.Input.Key.Space);
+
+        float top = -1f, bottom = 1f;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            h.Step();
+            float y = platform.Transform.Position.Y;
+            top = MathF.Max(top, y);
+            bottom = MathF.Min(bottom, y);
+            Assert.True(truck.Transform.Up.Y > 0.95f, $"truck tipped: up {truck.Transform.Up}");
+        }
+        Assert.Equal(0.05f, top, 0.01f);
+        Assert.Equal(-0.2f, bottom, 0.01f);
+        Assert.InRange(truck.Transform.Position.Z, -2.5f, 2.5f);
+        Assert.InRange(truck.Transform.Position.Y - platform.Transform.Position.Y, 0.1f, 0.8f);
+    }
 }
