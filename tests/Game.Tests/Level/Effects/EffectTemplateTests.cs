@@ -10,7 +10,13 @@ namespace Trailhaul.Game.Tests.Level.Effects;
 /// <summary>The authored effect templates, loaded from the assets folder and played.</summary>
 public sealed class EffectTemplateTests
 {
-    private static TestHarness Harness() => new(MechanismTemplateTests.AssetsRoot(), typeof(LightFlashing).Assembly);
+    private static TestHarness Harness()
+    {
+        var h = new TestHarness(MechanismTemplateTests.AssetsRoot(), typeof(LightFlashing).Assembly);
+        // images are decoded by the window host; here a placeholder texture stands in for each file
+        h.Assets!.RegisterLoader(".png", _ => new Texture2D(1, 1));
+        return h;
+    }
 
     private static GameObject Clone(TestHarness h, string file)
     {
@@ -57,6 +63,29 @@ public sealed class EffectTemplateTests
 
         Assert.True(emissions.Count > 30);
         Assert.Equal(Rgba.Black, board.SharedMaterial!.GetColor("_EmissionColor"));
+        Assert.Empty(h.Logs.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Animated_sign_pages_through_its_16_chevron_frames_and_loops()
+    {
+        using TestHarness h = Harness();
+        GameObject sign = Clone(h, "AnimatedChevronSign.template.json");
+        Material face = sign.Transform.Find("Face")!.GetComponent<Renderer>()!.Material!;
+        Assert.NotNull(face.MainTexture);
+        var offsets = new List<System.Numerics.Vector2>();
+        for (int i = 0; i < 150; i++)
+        {
+            h.Step();
+            System.Numerics.Vector2 o = face.MainTextureOffset;
+            if (offsets.Count == 0 || offsets[^1] != o) offsets.Add(o);
+        }
+
+        Assert.Equal(new System.Numerics.Vector2(0.25f, 0.25f), face.MainTextureScale);
+        // 16 frames a second for 2.5 s: the sheet once, then again from frame 0
+        Assert.InRange(offsets.Count, 38, 41);
+        Assert.Equal(offsets[0], offsets[16]);
+        Assert.Equal(16, offsets.Take(16).Distinct().Count());
         Assert.Empty(h.Logs.Messages(LogLevel.Warning));
     }
 }
