@@ -22,7 +22,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
         public int Stamp;
         public bool Fresh;
         public Vec3 RelativeVelocity;
-        public readonly List<ContactPoint> Points = new(4);
+        // full size up front: pairs are pooled and reused, growing a list later would allocate mid-step
+        public readonly List<ContactPoint> Points = new(MaxPointsPerPair);
     }
 
     private readonly Dictionary<long, Pair> _map = [];

@@ -62,7 +62,31 @@ internal sealed class TestTruck
         foreach (WheelCollider w in Wheels) w.BrakeTorque = torque;
     }
 
+    /// <summary>
+    /// Steers the front axle like a bicycle wheel at <paramref name="degrees"/> (positive right):
+    /// each front wheel aims at the one turn centre on the rear-axle line (Ackermann), the only
+    /// linkage whose rolling radius is wheelbase / tan(angle). Both wheels at the same angle
+    /// would disagree on the centre and scrub against each other.
+    /// </summary>
     public void Steer(float degrees)
+    {
+        float tan = MathF.Tan(MathF.Abs(degrees) * MathF.PI / 180f);
+        if (tan < 1e-6f)
+        {
+            foreach (WheelCollider w in Front) w.SteerAngle = 0f;
+            return;
+        }
+        float radius = Wheelbase / tan;
+        float inner = MathF.Atan2(Wheelbase, radius - Track / 2) * 180f / MathF.PI;
+        float outer = MathF.Atan2(Wheelbase, radius + Track / 2) * 180f / MathF.PI;
+        float sign = MathF.Sign(degrees);
+        // a right turn (positive) has its centre on the right, so the right wheel is inside
+        Wheels[0].SteerAngle = sign * (degrees > 0f ? outer : inner);
+        Wheels[1].SteerAngle = sign * (degrees > 0f ? inner : outer);
+    }
+
+    /// <summary>Both front wheels at the same angle (a plain parallel linkage).</summary>
+    public void SteerParallel(float degrees)
     {
         foreach (WheelCollider w in Front) w.SteerAngle = degrees;
     }

@@ -140,28 +140,50 @@ public sealed class WheelColliderTests : IDisposable
         Assert.True(drift < 0.02f, $"drift {drift}");
     }
 
-    private float TurnRadius(int substeps)
+    private (float Radius, float Speed) Turn(int substeps, bool parallel = false)
     {
         TestTruck truck = Setup(substeps);
         Run(_engine, 0.5f);
         truck.Motor(200f, TestTruck.RpmFor(2f));
-        truck.Steer(30f);
+        if (parallel) truck.SteerParallel(30f);
+        else truck.Steer(30f);
         Run(_engine, 3f);
         // rear-axle centre moves on a circle of radius v / yaw rate
         Vec3 rear = truck.Body.Transform.TransformPoint(new Vec3(0, 0, -TestTruck.Wheelbase / 2));
         Vec3 v = truck.Body.GetPointVelocity(rear);
         float yawRate = MathF.Abs(truck.Body.AngularVelocity.Y);
-        return new Vec3(v.X, 0, v.Z).Length() / yawRate;
+        float speed = new Vec3(v.X, 0, v.Z).Length();
+        return (speed / yawRate, speed);
+    }
+
+    private float TurnRadius(int substeps) => Turn(substeps).Radius;
+
+    private static readonly float Tan30 = MathF.Tan(30f * MathF.PI / 180f);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void SteeringThirtyDegreesFollowsTheKinematicRadius(int substeps)
+    {
+        float radius = TurnRadius(substeps);
+        float expected = TestTruck.Wheelbase / Tan30;
+        Assert.InRange(radius, expected * 0.9f, expected * 1.1f);
     }
 
     [Theory]
     [InlineData(1)]
-    [InlineData(4, Skip = "Known gap: measures 4.98 m with four substeps, 0.6 % beyond the 4.95 m bound")]
-    public void SteeringThirtyDegreesFollowsTheKinematicRadius(int substeps)
+    [InlineData(4)]
+    public void ParallelSteeredWheelsScrubIntoAWiderSlowerTurn(int substeps)
     {
-        float radius = TurnRadius(substeps);
-        float expected = TestTruck.Wheelbase / MathF.Tan(30f * MathF.PI / 180f);
-        Assert.InRange(radius, expected * 0.9f, expected * 1.1f);
+        (float ackermann, float ackermannSpeed) = Turn(substeps);
+        ResetWorld();
+        (float parallel, float parallelSpeed) = Turn(substeps, parallel: true);
+        // each front wheel alone would roll about its own centre; the fight ends between the two
+        float outerAlone = TestTruck.Wheelbase / Tan30 - TestTruck.Track / 2;
+        float innerAlone = TestTruck.Wheelbase / Tan30 + TestTruck.Track / 2;
+        Assert.InRange(parallel, outerAlone, innerAlone);
+        Assert.True(parallel > ackermann, $"parallel {parallel} vs Ackermann {ackermann}");
+        Assert.True(parallelSpeed < ackermannSpeed, $"parallel {parallelSpeed} m/s vs Ackermann {ackermannSpeed} m/s");
     }
 
     [Theory]
