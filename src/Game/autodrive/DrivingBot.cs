@@ -1,5 +1,6 @@
 using Trailhaul.Game.Level;
 using Trailhaul.Game.Vehicle;
+using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
 using Trailhaul.Platform.UI;
@@ -9,7 +10,8 @@ namespace Trailhaul.Game.Autodrive;
 /// <summary>
 /// Plays the game for --autodrive runs the way a player would: holds the forward button while a
 /// truck is in play (in a joystick level it holds the up key and steers the joystick towards the
-/// finish with the arrow keys), and presses the win panel's button once it opens.
+/// finish with the arrow keys), and presses the win panel's button once it opens. In a car-choice
+/// level it clicks a display vehicle; while a scripted scene hides the drive buttons it waits.
 /// </summary>
 public sealed class DrivingBot : IAutodrive
 {
@@ -17,14 +19,18 @@ public sealed class DrivingBot : IAutodrive
     internal const float WinPanelPause = 1.2f;
     // Steering dead band, degrees off the line to the finish.
     private const float SteerDeadBand = 4f;
+    // A player looks at the display vehicles a moment before touching one, and touches once.
+    internal const float CarChoicePause = 1f;
 
     private readonly ScriptedInput _keys = new();
     private UIHoldButton? _forward;
     private float _winPanelOpenFor;
+    private float _noTruckFor;
 
     public void Begin(Engine engine)
     {
         _winPanelOpenFor = 0f;
+        _noTruckFor = 0f;
         engine.Input.AddSource(_keys);
     }
 
@@ -50,8 +56,12 @@ public sealed class DrivingBot : IAutodrive
         {
             ReleaseForward();
             _keys.ReleaseAll();
+            _noTruckFor += deltaTime * engine.Time.TimeScale;
+            // a touch that missed is tried again a moment later
+            if (_noTruckFor >= CarChoicePause && ClickDisplayVehicle(engine)) _noTruckFor = 0f;
             return;
         }
+        _noTruckFor = 0f;
         if (bridge!.MFloatingJoystick)
         {
             ReleaseForward();
@@ -59,6 +69,13 @@ public sealed class DrivingBot : IAutodrive
             return;
         }
         _keys.ReleaseAll();
+        // a scripted scene (the bag loading) hides the buttons until it hands control over
+        GameObject? buttons = hud.MCarButtonControllerPanel;
+        if (buttons && !buttons!.ActiveInHierarchy)
+        {
+            ReleaseForward();
+            return;
+        }
         UIHoldButton? forward = FindForward(hud);
         if (forward && !forward!.IsHeld) forward.Hold();
     }
@@ -79,6 +96,37 @@ public sealed class DrivingBot : IAutodrive
         }
         SetKey(Key.RightArrow, angle > SteerDeadBand);
         SetKey(Key.LeftArrow, angle < -SteerDeadBand);
+    }
+
+    // Clicks the first display vehicle that is in view, as a player's touch would.
+    private bool ClickDisplayVehicle(Engine engine)
+    {
+        IReadOnlyList<ChoseStartCarController> displays = ChoseStartCarController.Displays;
+        Camera? cam = Camera.Main;
+        if (displays.Count == 0 || cam is null) return false;
+        System.Numerics.Vector2 size = engine.GetOrAddSystem<UiSystem>().ScreenSize;
+        for (int i = 0; i < displays.Count; i++)
+        {
+            if (!ScreenPoint(cam, displays[i].Transform.Position, size, out System.Numerics.Vector2 screen)) continue;
+            _keys.Click(screen);
+            return true;
+        }
+        return false;
+    }
+
+    // The inverse of the camera's screen ray: pixels from the top-left, false when behind or off screen.
+    internal static bool ScreenPoint(Camera cam, Vec3 world, System.Numerics.Vector2 size, out System.Numerics.Vector2 screen)
+    {
+        screen = default;
+        Vec3 local = cam.Transform.InverseTransformPoint(world);
+        if (local.Z <= cam.NearClip) return false;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float aspect = size.X / MathF.Max(1f, size.Y);
+        float nx = local.X / (local.Z * tan * aspect);
+        float ny = local.Y / (local.Z * tan);
+        if (MathF.Abs(nx) > 1f || MathF.Abs(ny) > 1f) return false;
+        screen = new System.Numerics.Vector2((nx + 1f) * 0.5f * size.X, (1f - ny) * 0.5f * size.Y);
+        return true;
     }
 
     private void SetKey(Key key, bool held)
