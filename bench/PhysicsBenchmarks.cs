@@ -6,12 +6,24 @@ using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Bench;
 
-/// <summary>One physics step of a four-wheel truck driving among 200 dynamic boxes on a triangle-mesh ground.</summary>
+/// <summary>
+/// One physics step of a four-wheel truck driving among 200 dynamic boxes on a triangle-mesh
+/// ground. Every iteration re-drops the boxes from 1.5–4.7 m and puts the truck back on its
+/// start line at 5 m/s, so the measured steps see falling, landing and tumbling boxes (a settled
+/// heap would sleep and cost almost nothing) and the same motion each time.
+/// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsBenchmarks
 {
+    // steps per iteration: the boxes fall, land, bounce and topple over these 1.5 s
+    private const int StepsPerDrop = 75;
+
     private Engine _engine = null!;
     private PhysicsWorld _world = null!;
+    private Rigidbody _truck = null!;
+    private readonly Rigidbody[] _boxes = new Rigidbody[200];
+    private static readonly Vec3 TruckStart = new(0, 0.5f, -20f);
 
     [Params(1, 4)]
     public int Substeps { get; set; }
@@ -26,10 +38,10 @@ public class PhysicsBenchmarks
         ground.AddComponent<MeshCollider>().SharedMesh = Plane(200f, 40);
 
         var truck = new GameObject("Truck") { Layer = 9 };
-        truck.Transform.Position = new Vec3(0, 0.5f, -60f);
-        Rigidbody body = truck.AddComponent<Rigidbody>();
-        body.Mass = 1500f;
-        body.CenterOfMass = Vec3.Zero;
+        truck.Transform.Position = TruckStart;
+        _truck = truck.AddComponent<Rigidbody>();
+        _truck.Mass = 1500f;
+        _truck.CenterOfMass = Vec3.Zero;
         var chassis = new GameObject("Chassis") { Layer = 9 };
         chassis.Transform.SetParent(truck.Transform, false);
         BoxCollider box = chassis.AddComponent<BoxCollider>();
@@ -45,20 +57,47 @@ public class PhysicsBenchmarks
             w.ForceAppPointDistance = 0.2f;
             w.MotorTorque = 300f;
             w.RpmLimit = 150f;
+            // a 15 m circle that cuts through the box field
             if (i < 2) w.SteerAngle = 10f;
         }
 
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < _boxes.Length; i++)
         {
             var b = new GameObject("Box" + i);
-            b.Transform.Position = new Vec3((i % 20 - 10) * 2.5f, 0.5f + (i / 100) * 1.1f, (i / 20 % 5) * 2.5f);
             b.AddComponent<BoxCollider>();
-            b.AddComponent<Rigidbody>().Mass = 20f;
+            Rigidbody rb = b.AddComponent<Rigidbody>();
+            rb.Mass = 20f;
+            _boxes[i] = rb;
         }
-        for (int i = 0; i < 200; i++) _world.FixedStep(0.02f);
+        // a few full drops grow the contact pools to their working size
+        for (int k = 0; k < 5; k++)
+        {
+            Drop();
+            for (int i = 0; i < StepsPerDrop; i++) _world.FixedStep(0.02f);
+        }
+    }
+
+    [IterationSetup]
+    public void Drop()
+    {
+        for (int i = 0; i < _boxes.Length; i++)
+        {
+            Rigidbody rb = _boxes[i];
+            rb.Position = new Vec3((i % 20 - 10) * 2.5f, 1.5f + (i * 7 % 10) * 0.35f, (i / 20 - 5) * 2.5f);
+            rb.Rotation = QuatUtil.Euler(i * 37 % 90, i * 53 % 360, 0f);
+            rb.Velocity = Vec3.Zero;
+            rb.AngularVelocity = Vec3.Zero;
+            rb.WakeUp();
+        }
+        _truck.Position = TruckStart;
+        _truck.Rotation = Quat.Identity;
+        _truck.Velocity = new Vec3(0, 0, 5f);
+        _truck.AngularVelocity = Vec3.Zero;
+        _truck.WakeUp();
     }
 
     [Benchmark]
+    [InvocationCount(StepsPerDrop, 1)]
     public void Step() => _world.FixedStep(0.02f);
 
     [GlobalCleanup]
