@@ -21,8 +21,7 @@ public sealed class RampTrigger : Behaviour
         VirtualCamera? rampCamera = cameras ? cameras!.MRampCarCamera : null;
         PlayerController? bridge = PlayerController.Instance;
         OffroadCarController? truck = bridge ? bridge!.MOffroadCarController : null;
-        // a scene without a ramp rig or a truck-layer object that is not the registered truck
-        // (a trailer before the truck started) has nothing to aim at
+        // no ramp rig in the scene, or no truck registered yet: nothing to aim at
         if (!rampCamera || !truck) return;
 
         Transform target = truck!.Transform;
