@@ -6,33 +6,39 @@ using Mesh = Trailhaul.Platform.Rendering.Mesh;
 namespace Trailhaul.Desktop.Rendering;
 
 /// <summary>
-/// A mesh on the GPU: one vertex array with position, uv, normal and colour buffers and a
-/// 16-bit index buffer holding every sub-mesh back to back. Meshes with more vertices than
-/// 16-bit indices reach are drawn unindexed. Vertex data is held in local (left-handed) space;
-/// the mirror into GL space is part of the model matrix.
+/// A mesh on the GPU: one or more chunks, each a vertex array with position, uv, normal and
+/// colour buffers and a 16-bit index buffer holding every sub-mesh back to back. Meshes with
+/// more vertices than 16-bit indices reach are split into chunks once (<see cref="MeshChunking"/>);
+/// a dynamic mesh whose triangles stay the same only rewrites each chunk's vertex buffers.
+/// Vertex data is held in local (left-handed) space; the mirror into GL space is part of the model matrix.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int AttribPosition = 0, AttribUv = 1, AttribNormal = 2, AttribColor = 3;
 
-    private uint _vao, _vboPos, _vboUv, _vboNormal, _vboColor, _ebo;
-    private int _capacity;
-    private int _indexCapacity;
+    private struct Buffers
+    {
+        public uint Vao, Pos, Uv, Normal, Color, Ebo;
+        public int VertexCount, IndexCount;
+    }
+
+    private Buffers[] _buffers = [];
+    private MeshChunk[] _chunks = [];
     private int[][] _uploadedTriangles = [];
+    private int _uploadedVertexCount = -1;
 
     public int Version = int.MinValue;
     public long LastUsedFrame;
-    public bool Indexed { get; private set; }
-    public int VertexCount { get; private set; }
-    public (int Start, int Count)[] SubMeshes { get; private set; } = [];
-    public bool Valid => _vao != 0;
+    public int SubMeshCount { get; private set; }
+    public int ChunkCount => _chunks.Length;
+    public bool Valid => _buffers.Length > 0;
 
     /// <summary>Bounding sphere in the mesh's local space, for culling.</summary>
     public Vec3 Center { get; private set; }
     public float Radius { get; private set; }
 
-    /// <summary>Uploads a mesh; an unchanged-size dynamic mesh only rewrites its buffers.</summary>
+    /// <summary>Uploads a mesh; a dynamic mesh with the same triangles only rewrites its vertex buffers.</summary>
     public bool Upload(Mesh mesh, MeshScratch scratch)
     {
         Version = mesh.Version;
@@ -40,64 +46,69 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             Log.Error($"Mesh '{mesh.Name}' cannot be drawn: {problem}");
             Dispose();
+            _chunks = [];
+            _uploadedTriangles = [];
             return false;
         }
-        int n = mesh.VertexCount;
-        bool indexed = n <= ushort.MaxValue;
-        int drawCount = indexed ? n : CountIndices(mesh);
-        bool sameTriangles = SameTriangles(mesh);
-        bool rewrite = Valid && mesh.IsDynamic && indexed == Indexed && drawCount == VertexCount && (indexed || sameTriangles);
-
-        scratch.Fill(mesh, indexed);
+        bool sameTriangles = mesh.VertexCount == _uploadedVertexCount && SameTriangles(mesh);
+        MeshChunk[] chunks = sameTriangles ? _chunks : MeshChunking.Split(mesh.VertexCount, SubMeshList(mesh));
         ComputeSphere(mesh);
+        bool rewrite = Valid && mesh.IsDynamic && SameShape(chunks);
+
         if (rewrite)
         {
-            fixed (float* p = scratch.Positions) Rlgl.UpdateVertexBuffer(_vboPos, p, drawCount * 12, 0);
-            fixed (float* p = scratch.Uvs) Rlgl.UpdateVertexBuffer(_vboUv, p, drawCount * 8, 0);
-            fixed (float* p = scratch.Normals) Rlgl.UpdateVertexBuffer(_vboNormal, p, drawCount * 12, 0);
-            fixed (float* p = scratch.Colors) Rlgl.UpdateVertexBuffer(_vboColor, p, drawCount * 16, 0);
-            if (indexed && !sameTriangles) UploadIndices(scratch, true);
-            SubMeshes = scratch.SubMeshRanges(mesh.SubMeshCount, SubMeshes);
-            RememberTriangles(mesh);
-            return true;
+            for (int c = 0; c < chunks.Length; c++)
+            {
+                ref Buffers b = ref _buffers[c];
+                scratch.Fill(mesh, chunks[c]);
+                int n = chunks[c].VertexCount;
+                fixed (float* p = scratch.Positions) Rlgl.UpdateVertexBuffer(b.Pos, p, n * 12, 0);
+                fixed (float* p = scratch.Uvs) Rlgl.UpdateVertexBuffer(b.Uv, p, n * 8, 0);
+                fixed (float* p = scratch.Normals) Rlgl.UpdateVertexBuffer(b.Normal, p, n * 12, 0);
+                fixed (float* p = scratch.Colors) Rlgl.UpdateVertexBuffer(b.Color, p, n * 16, 0);
+                if (!sameTriangles)
+                {
+                    fixed (ushort* p = chunks[c].Indices) Rlgl.UpdateVertexBufferElements(b.Ebo, p, chunks[c].Indices.Length * 2, 0);
+                }
+            }
         }
-
-        Dispose();
-        Indexed = indexed;
-        VertexCount = drawCount;
-        bool dynamic = mesh.IsDynamic;
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        fixed (float* p = scratch.Positions) _vboPos = Buffer(p, drawCount * 12, dynamic, AttribPosition, 3);
-        fixed (float* p = scratch.Uvs) _vboUv = Buffer(p, drawCount * 8, dynamic, AttribUv, 2);
-        fixed (float* p = scratch.Normals) _vboNormal = Buffer(p, drawCount * 12, dynamic, AttribNormal, 3);
-        fixed (float* p = scratch.Colors) _vboColor = Buffer(p, drawCount * 16, dynamic, AttribColor, 4);
-        _capacity = drawCount;
-        if (indexed) UploadIndices(scratch, false);
-        Rlgl.DisableVertexArray();
-        SubMeshes = scratch.SubMeshRanges(mesh.SubMeshCount, SubMeshes);
+        else
+        {
+            Dispose();
+            var buffers = new Buffers[chunks.Length];
+            for (int c = 0; c < chunks.Length; c++) buffers[c] = Create(mesh, chunks[c], scratch, mesh.IsDynamic);
+            _buffers = buffers;
+        }
+        _chunks = chunks;
+        SubMeshCount = mesh.SubMeshCount;
         RememberTriangles(mesh);
         return true;
     }
 
-    private void UploadIndices(MeshScratch scratch, bool update)
+    private bool SameShape(MeshChunk[] chunks)
     {
-        int count = scratch.IndexCount;
-        fixed (ushort* p = scratch.Indices)
+        if (chunks.Length != _buffers.Length) return false;
+        for (int c = 0; c < chunks.Length; c++)
         {
-            if (update && _ebo != 0 && count <= _indexCapacity)
-            {
-                Rlgl.UpdateVertexBufferElements(_ebo, p, count * 2, 0);
-            }
-            else
-            {
-                Rlgl.EnableVertexArray(_vao);
-                if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-                _ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(2, count * 2), update);
-                _indexCapacity = count;
-                Rlgl.DisableVertexArray();
-            }
+            if (chunks[c].VertexCount != _buffers[c].VertexCount || chunks[c].Indices.Length != _buffers[c].IndexCount) return false;
         }
+        return true;
+    }
+
+    private static Buffers Create(Mesh mesh, MeshChunk chunk, MeshScratch scratch, bool dynamic)
+    {
+        scratch.Fill(mesh, chunk);
+        int n = chunk.VertexCount;
+        var b = new Buffers { VertexCount = n, IndexCount = chunk.Indices.Length, Vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(b.Vao);
+        fixed (float* p = scratch.Positions) b.Pos = Buffer(p, n * 12, dynamic, AttribPosition, 3);
+        fixed (float* p = scratch.Uvs) b.Uv = Buffer(p, n * 8, dynamic, AttribUv, 2);
+        fixed (float* p = scratch.Normals) b.Normal = Buffer(p, n * 12, dynamic, AttribNormal, 3);
+        fixed (float* p = scratch.Colors) b.Color = Buffer(p, n * 16, dynamic, AttribColor, 4);
+        ushort dummy = 0;
+        fixed (ushort* p = chunk.Indices) b.Ebo = Rlgl.LoadVertexBufferElement(chunk.Indices.Length > 0 ? p : &dummy, Math.Max(2, chunk.Indices.Length * 2), dynamic);
+        Rlgl.DisableVertexArray();
+        return b;
     }
 
     private static uint Buffer(float* data, int bytes, bool dynamic, uint attrib, int components)
@@ -108,16 +119,18 @@ internal sealed unsafe class GpuMesh : IDisposable
         return id;
     }
 
-    /// <summary>Draws one sub-mesh with whatever program and uniforms are bound.</summary>
+    /// <summary>Draws one sub-mesh (in every chunk that holds part of it) with whatever program and uniforms are bound.</summary>
     public void Draw(int subMesh)
     {
-        if (!Valid || (uint)subMesh >= (uint)SubMeshes.Length) return;
-        (int start, int count) = SubMeshes[subMesh];
-        if (count == 0) return;
-        Rlgl.EnableVertexArray(_vao);
-        if (Indexed) Rlgl.DrawVertexArrayElements(start, count, null);
-        else Rlgl.DrawVertexArray(start, count);
-        Rlgl.DisableVertexArray();
+        if ((uint)subMesh >= (uint)SubMeshCount) return;
+        for (int c = 0; c < _buffers.Length; c++)
+        {
+            (int start, int count) = _chunks[c].SubMeshes[subMesh];
+            if (count == 0) continue;
+            Rlgl.EnableVertexArray(_buffers[c].Vao);
+            Rlgl.DrawVertexArrayElements(start, count, null);
+            Rlgl.DisableVertexArray();
+        }
     }
 
     private static bool Validate(Mesh mesh, out string? problem)
@@ -131,11 +144,11 @@ internal sealed unsafe class GpuMesh : IDisposable
                 problem = $"sub-mesh {s} has {tris.Length} indices, not a multiple of 3.";
                 return false;
             }
-            foreach (int i in tris)
+            for (int t = 0; t < tris.Length; t++)
             {
-                if ((uint)i >= (uint)n)
+                if ((uint)tris[t] >= (uint)n)
                 {
-                    problem = $"sub-mesh {s} uses vertex {i} of {n}.";
+                    problem = $"sub-mesh {s} uses vertex {tris[t]} of {n}.";
                     return false;
                 }
             }
@@ -144,11 +157,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         return true;
     }
 
-    private static int CountIndices(Mesh mesh)
+    private static int[][] SubMeshList(Mesh mesh)
     {
-        int total = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length;
-        return total;
+        var list = new int[mesh.SubMeshCount][];
+        for (int s = 0; s < list.Length; s++) list[s] = mesh.GetTriangles(s);
+        return list;
     }
 
     private bool SameTriangles(Mesh mesh)
@@ -165,6 +178,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (_uploadedTriangles.Length != mesh.SubMeshCount) _uploadedTriangles = new int[mesh.SubMeshCount][];
         for (int s = 0; s < mesh.SubMeshCount; s++) _uploadedTriangles[s] = mesh.GetTriangles(s);
+        _uploadedVertexCount = mesh.VertexCount;
     }
 
     private void ComputeSphere(Mesh mesh)
@@ -188,15 +202,15 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
-        if (_vao == 0) return;
-        Rlgl.UnloadVertexBuffer(_vboPos);
-        Rlgl.UnloadVertexBuffer(_vboUv);
-        Rlgl.UnloadVertexBuffer(_vboNormal);
-        Rlgl.UnloadVertexBuffer(_vboColor);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        Rlgl.UnloadVertexArray(_vao);
-        _vao = _vboPos = _vboUv = _vboNormal = _vboColor = _ebo = 0;
-        _capacity = 0;
-        _indexCapacity = 0;
+        foreach (Buffers b in _buffers)
+        {
+            Rlgl.UnloadVertexBuffer(b.Pos);
+            Rlgl.UnloadVertexBuffer(b.Uv);
+            Rlgl.UnloadVertexBuffer(b.Normal);
+            Rlgl.UnloadVertexBuffer(b.Color);
+            Rlgl.UnloadVertexBuffer(b.Ebo);
+            Rlgl.UnloadVertexArray(b.Vao);
+        }
+        _buffers = [];
     }
 }

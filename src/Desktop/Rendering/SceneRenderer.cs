@@ -214,7 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Adds one item per material slot; extra materials draw the last sub-mesh again.</summary>
     internal void AddItems(GpuMesh gm, Renderer r, in Matrix4x4 modelGl, float scale)
     {
-        int subCount = gm.SubMeshes.Length;
+        int subCount = gm.SubMeshCount;
         if (subCount == 0) return;
         Vector3 center = Vector3.Transform(gm.Center, modelGl);
         float radius = gm.Radius * scale;
