@@ -88,8 +88,8 @@ public sealed class MainSceneTests
         h.Input.Tap(Key.Enter);
         h.Step(3);
         Assert.Equal(loads + 2, h.Engine.Scenes.LoadCount);
-        Assert.Equal(0, h.Preferences.GetInt("Level"));
-        Assert.Equal(0, GameManager.Instance!.CurrentLevel);
+        Assert.Equal(2, h.Preferences.GetInt("Level"));
+        Assert.Equal(2, GameManager.Instance!.CurrentLevel);
     }
 
     [Fact]

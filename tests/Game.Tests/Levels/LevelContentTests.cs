@@ -1,0 +1,129 @@
+using System.Numerics;
+using Trailhaul.Game.Autodrive;
+using Trailhaul.Game.Level;
+using Trailhaul.Game.Terrain;
+using Trailhaul.Game.Tests.Autodrive;
+using Trailhaul.Game.Vehicle;
+using Trailhaul.Game.Water;
+using Trailhaul.Platform.Cameras;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Testing;
+using Trailhaul.Platform.UI;
+
+namespace Trailhaul.Game.Tests.Levels;
+
+/// <summary>The authored levels' set pieces do their job while the bot drives through them.</summary>
+public sealed class LevelContentTests
+{
+    private const float Frame = 1f / 60f;
+    private const int Bank = 2, Ramp = 3, WaterTest = 4;
+
+    private static TestHarness Play(int level, out DrivingBot bot)
+    {
+        var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
+        h.Preferences.SetInt("Level", level);
+        h.LoadScene("Main");
+        bot = new DrivingBot();
+        bot.Begin(h.Engine);
+        return h;
+    }
+
+    private static bool Finished()
+    {
+        UIManager? hud = UIManager.Instance;
+        return hud && hud!.MCompletePanel is { } p && p.ActiveInHierarchy;
+    }
+
+    /// <summary>Drives until the win panel opens, calling <paramref name="each"/> after every frame.</summary>
+    private static void DriveToFinish(TestHarness h, DrivingBot bot, Action each)
+    {
+        bool done = h.StepUntil(() =>
+        {
+            bot.BeforeFrame(h.Engine, Frame);
+            each();
+            return Finished();
+        }, 60f, Frame);
+        Assert.True(done, "the bot did not reach the finish within 60 s");
+        Assert.Empty(h.Logs.Messages(Platform.Services.LogLevel.Error));
+    }
+
+    private static T Single<T>(string objectName) where T : Component
+        => GameObject.Find(objectName)!.GetComponent<T>()!;
+
+    [Fact]
+    public void Bank_mud_patch_takes_tyre_prints_and_coats_the_tyres()
+    {
+        using TestHarness h = Play(Bank, out DrivingBot bot);
+        var brush = Single<DirtControllerBrush>("MudPatch");
+        CustomRenderTexture map = brush.MDirtHeightMap!;
+        Material update = brush.MHeightMapUpdate!;
+        int passes = 0;
+        var prints = new List<Vector2>();
+        DriveToFinish(h, bot, () =>
+        {
+            int n = map.TakePendingWork().Passes;
+            if (n == 0) return;
+            passes += n;
+            Vector4 at = update.GetVector(DirtControllerBrush.DrawPosition);
+            prints.Add(new Vector2(at.X, at.Y));
+        });
+
+        Assert.True(passes > 20, $"{passes} height map passes");
+        // prints fall on the patch's own map and move along it as the truck drives through
+        List<Vector2> onMap = prints.Where(p => p.X is > 0f and < 1f && p.Y is > 0f and < 1f).ToList();
+        Assert.True(onMap.Count > 10, $"{onMap.Count} prints on the map");
+        Assert.True(onMap[^1].Y - onMap[0].Y > 0.3f, $"from {onMap[0]} to {onMap[^1]}");
+        // the patch was wired to the level truck's own tyres: each got its coat
+        Transform truck = PlayerController.Instance!.MOffroadCarController!.Transform;
+        foreach (string wheel in new[] { "ModelFL", "ModelFR", "ModelRL", "ModelRR" })
+        {
+            MeshRenderer r = truck.Find(wheel)!.Find("Tyre")!.GetComponent<MeshRenderer>()!;
+            Assert.Equal(3, r.MaterialCount);
+            Assert.True(r.GetSharedMaterial(1)!.GetFloat(DirtControllerBrush.HeightName) > 0.05f, $"{wheel} coat");
+            Assert.True(r.GetSharedMaterial(2)!.GetFloat(DirtControllerBrush.HeightName) > 0.05f, $"{wheel} outer coat");
+        }
+    }
+
+    [Fact]
+    public void Ramp_jump_switches_to_the_ramp_camera_and_the_ruler_shows_the_height()
+    {
+        using TestHarness h = Play(Ramp, out DrivingBot bot);
+        Text label = Single<Text>("BestHeight");
+        CameraBrain brain = Single<CameraBrain>("Main Camera");
+        VirtualCamera rampCamera = CinemashineController.Instance!.MRampCarCamera!;
+        Assert.False(rampCamera.GameObject.ActiveSelf);
+        Assert.Equal("0m", label.Value);
+
+        float top = 0f;
+        DriveToFinish(h, bot, () =>
+        {
+            OffroadCarController? truck = PlayerController.Instance!.MOffroadCarController;
+            if (truck) top = MathF.Max(top, truck!.Transform.Position.Y);
+        });
+
+        Assert.InRange(top, 1.5f, 6f);
+        Assert.Equal($"{(int)top}m", label.Value);
+        Assert.Same(rampCamera, brain.ActiveVirtualCamera);
+        Assert.Same(PlayerController.Instance!.MOffroadCarController!.Transform, rampCamera.LookAt);
+    }
+
+    [Fact]
+    public void Water_test_truck_wades_through_the_pool_and_makes_waves()
+    {
+        using TestHarness h = Play(WaterTest, out DrivingBot bot);
+        var pool = Single<SpindraSurface>("Pool");
+        int mostInteractors = 0;
+        float deepest = 0f;
+        DriveToFinish(h, bot, () =>
+        {
+            mostInteractors = Math.Max(mostInteractors, pool.InteractorCount);
+            if (pool.InteractorCount > 1) deepest = MathF.Max(deepest, pool.heights.Max(MathF.Abs));
+        });
+
+        // the buoy and the truck's water probe at once
+        Assert.Equal(2, mostInteractors);
+        Assert.InRange(deepest, 0.02f, 1f);
+        Assert.True(pool.CheckStabilityCondition());
+    }
+}
