@@ -121,4 +121,21 @@ public sealed class WaterParticleColliderTests : IDisposable
         Assert.True(_spray.IsPlaying);
         Assert.False(_splash.IsPlaying);
     }
+
+    [Fact]
+    public void A_step_of_contact_allocates_nothing()
+    {
+        Collider water = Volume(4), mud = Volume(10);
+        var stay = (Action<Collider>)typeof(WaterParticleCollider).GetMethod("OnTriggerStay", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate(typeof(Action<Collider>), _particles);
+        for (int i = 0; i < 10; i++) stay(water);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            _truck.moveSpeed = (i & 1) == 0 ? 1f : 0f;
+            stay(water);
+            stay(mud);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
