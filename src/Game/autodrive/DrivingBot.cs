@@ -107,7 +107,8 @@ public sealed class DrivingBot : IAutodrive
         System.Numerics.Vector2 size = engine.GetOrAddSystem<UiSystem>().ScreenSize;
         for (int i = 0; i < displays.Count; i++)
         {
-            if (!ScreenPoint(cam, displays[i].Transform.Position, size, out System.Numerics.Vector2 screen)) continue;
+            ChoseStartCarController display = displays[i];
+            if (!display || !ScreenPoint(cam, display.Transform.Position, size, out System.Numerics.Vector2 screen)) continue;
             _keys.Click(screen);
             return true;
         }

@@ -16,7 +16,7 @@ public sealed class ChoseStartCarControllerTests
     private const string Level = "templates/levels/CarChoice.template.json";
 
     private static ChoseStartCarController Display(ChoseStartCarController.CarType type)
-        => ChoseStartCarController.Displays.Single(d => d.MCarType == type);
+        => ChoseStartCarController.Displays.Single(d => d && d.MCarType == type);
 
     // a touch on the display's centre through the real camera, as a player gives it
     private static void Touch(TestHarness h, ChoseStartCarController display)

@@ -33,13 +33,6 @@ public sealed class BanditAnimator : Behaviour
         if (name == AnimationController.RunTrigger) IsRunning = true;
     }
 
-    public void ResetTrigger(string name)
-    {
-        if (name != AnimationController.RunTrigger) return;
-        IsRunning = false;
-        if (Model) Model!.LocalPosition = _restPosition;
-    }
-
     protected override void Update()
     {
         if (!IsRunning || !Model) return;
