@@ -52,7 +52,7 @@ public sealed class LevelContentTests
         => GameObject.Find(objectName)!.GetComponent<T>()!;
 
     [Fact]
-    public void Bank_mud_patch_takes_tyre_prints_and_coats_the_tyres()
+    public void Bank_mud_patch_takes_tyre_prints_and_coats_the_tyres_and_the_crates_dent_the_body()
     {
         using TestHarness h = Play(Bank, out DrivingBot bot);
         var brush = Single<DirtControllerBrush>("MudPatch");
@@ -60,8 +60,15 @@ public sealed class LevelContentTests
         Material update = brush.MHeightMapUpdate!;
         int passes = 0;
         var prints = new List<Vector2>();
+        Transform truck = null!;
+        Vec3[] hoodBefore = [];
         DriveToFinish(h, bot, () =>
         {
+            if (hoodBefore.Length == 0 && PlayerController.Instance!.MOffroadCarController is { } t && t)
+            {
+                truck = t.Transform;
+                hoodBefore = [.. truck.Find("Hood")!.GetComponent<MeshFilter>()!.Mesh!.Vertices];
+            }
             int n = map.TakePendingWork().Passes;
             if (n == 0) return;
             passes += n;
@@ -74,8 +81,10 @@ public sealed class LevelContentTests
         List<Vector2> onMap = prints.Where(p => p.X is > 0f and < 1f && p.Y is > 0f and < 1f).ToList();
         Assert.True(onMap.Count > 10, $"{onMap.Count} prints on the map");
         Assert.True(onMap[^1].Y - onMap[0].Y > 0.3f, $"from {onMap[0]} to {onMap[^1]}");
+        // the barrels and the crate wall past the finish line dent the front of the body
+        Vec3[] hoodAfter = truck.Find("Hood")!.GetComponent<MeshFilter>()!.Mesh!.Vertices;
+        Assert.Contains(hoodAfter.Select((v, i) => Vec3.Distance(v, hoodBefore[i])), d => d > 0.01f);
         // the patch was wired to the level truck's own tyres: each got its coat
-        Transform truck = PlayerController.Instance!.MOffroadCarController!.Transform;
         foreach (string wheel in new[] { "ModelFL", "ModelFR", "ModelRL", "ModelRR" })
         {
             MeshRenderer r = truck.Find(wheel)!.Find("Tyre")!.GetComponent<MeshRenderer>()!;
