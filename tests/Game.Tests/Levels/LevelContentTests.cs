@@ -95,7 +95,7 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void Ramp_jump_switches_to_the_ramp_camera_and_the_ruler_shows_the_height()
+    public void Ramp_snow_takes_tracks_then_the_jump_switches_to_the_ramp_camera_and_the_ruler_shows_the_height()
     {
         using TestHarness h = Play(Ramp, out DrivingBot bot);
         Text label = Single<Text>("BestHeight");
@@ -104,12 +104,17 @@ public sealed class LevelContentTests
         Assert.False(rampCamera.GameObject.ActiveSelf);
         Assert.Equal("0m", label.Value);
 
+        CustomRenderTexture snow = Single<DirtControllerBrush>("SnowPatch").MDirtHeightMap!;
+        int snowPasses = 0;
         float top = 0f;
         DriveToFinish(h, bot, () =>
         {
+            snowPasses += snow.TakePendingWork().Passes;
             OffroadCarController? truck = PlayerController.Instance!.MOffroadCarController;
             if (truck) top = MathF.Max(top, truck!.Transform.Position.Y);
         });
+
+        Assert.True(snowPasses > 20, $"{snowPasses} snow height map passes on the run-up");
 
         Assert.InRange(top, 1.5f, 6f);
         Assert.Equal($"{(int)top}m", label.Value);
