@@ -12,7 +12,7 @@ namespace Trailhaul.Desktop.Rendering;
 /// <summary>
 /// Draws the scene of the engine's <see cref="RenderWorld"/> from the main camera: custom
 /// render texture passes, sky, the directional light's shadow map, lit meshes (static ones
-/// merged per material), then particles. Steady-state frames allocate nothing.
+/// merged per material, small moving ones merged per frame), then particles. Steady-state frames allocate nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> _meshes = [];
     private readonly List<Mesh> _sweep = [];
     private readonly StaticBatcher _batcher;
+    private readonly DynamicBatcher _dynamic;
     private readonly ParticleDrawer _particles;
     private readonly ShaderProgram _sky;
     private readonly ShaderProgram _shadow;
@@ -57,6 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _binder = new MaterialBinder(_textures);
         _passes = new CustomTexturePasses(_shaders, _targets, _binder, _scratch);
         _batcher = new StaticBatcher(_scratch);
+        _dynamic = new DynamicBatcher(_scratch);
         _particles = new ParticleDrawer(_textures);
         _shaders.Require(ShaderCatalog.Standard);
         _sky = _shaders.Require("Sky", "Sky");
@@ -188,6 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         _batcher.Update(world, this);
         _batcher.Emit(this, mask);
+        _dynamic.BeginFrame();
         IReadOnlyList<Renderer> renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -195,11 +198,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << mr.GameObject.Layer)) == 0 || !mr.GameObject.ActiveInHierarchy) continue;
             Mesh? mesh = mr.Filter?.SharedMesh;
             if (mesh is null) continue;
+            Matrix4x4 ltw = poses.WorldMatrix(mr.Transform);
+            if (DynamicBatcher.Accepts(mr, mesh))
+            {
+                _dynamic.Add(mr, mesh, ltw);
+                continue;
+            }
             GpuMesh? gm = Gpu(mesh);
             if (gm is null) continue;
-            Matrix4x4 ltw = poses.WorldMatrix(mr.Transform);
             AddItems(gm, mr, Space.ModelToGl(ltw), MaxScale(ltw));
         }
+        _dynamic.Emit(this);
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem it = ref _items[i];
@@ -467,6 +476,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (GpuMesh gm in _meshes.Values) gm.Dispose();
         _meshes.Clear();
         _batcher.Dispose();
+        _dynamic.Dispose();
         _passes.Dispose();
         _quad.Dispose();
         _particles.Dispose();

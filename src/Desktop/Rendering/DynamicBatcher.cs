@@ -1,0 +1,174 @@
+using System.Numerics;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+using Material = Trailhaul.Platform.Rendering.Material;
+using Mesh = Trailhaul.Platform.Rendering.Mesh;
+
+namespace Trailhaul.Desktop.Rendering;
+
+/// <summary>
+/// Merges small moving meshes that share an opaque standard material (and layer and shadow
+/// flags) into one world-space mesh per frame, so a truck of many little parts or a pile of
+/// boxes costs one draw call per material. On a software rasteriser a draw call costs far more
+/// than transforming a few hundred vertices on the CPU. Triangles are rebuilt only when the
+/// members change; otherwise each frame rewrites the vertex buffers.
+/// </summary>
+internal sealed class DynamicBatcher : IDisposable
+{
+    /// <summary>Meshes up to this many vertices are merged; bigger ones are drawn on their own.</summary>
+    public const int MaxMeshVertices = 300;
+
+    private const int ForgetAfterFrames = 300;
+
+    private readonly record struct Key(Material Material, int Layer, bool Cast, bool Receive);
+
+    internal readonly struct Member(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly Mesh Mesh = mesh;
+        public readonly Matrix4x4 LocalToWorld = localToWorld;
+    }
+
+    private sealed class Group(Key key)
+    {
+        public readonly Key Key = key;
+        public readonly List<Member> Members = [];
+        public readonly GpuMesh Gpu = new();
+        public readonly Mesh Mesh = new("dynamic batch") { IsDynamic = true };
+        public long Signature = long.MinValue;
+        public long LastUsedFrame;
+    }
+
+    private readonly Dictionary<Key, Group> _groups = [];
+    private readonly List<Group> _list = [];
+    private readonly MeshScratch _scratch;
+    private long _frame;
+
+    public DynamicBatcher(MeshScratch scratch) => _scratch = scratch;
+
+    /// <summary>Number of groups drawn as one merged mesh in the last frame.</summary>
+    public int MergedGroups { get; private set; }
+
+    public static bool Accepts(MeshRenderer mr, Mesh mesh)
+    {
+        if (mesh.VertexCount > MaxMeshVertices || mesh.SubMeshCount != 1 || mr.MaterialCount != 1) return false;
+        Material? m = mr.GetSharedMaterial(0);
+        // other shaders may read object-space positions; the merged mesh has none
+        return m is not null && !m.Transparent && m.Shader == ShaderCatalog.Standard;
+    }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        for (int i = 0; i < _list.Count; i++) _list[i].Members.Clear();
+    }
+
+    public void Add(MeshRenderer mr, Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        var key = new Key(mr.GetSharedMaterial(0)!, mr.GameObject.Layer, mr.CastShadows, mr.ReceiveShadows);
+        if (!_groups.TryGetValue(key, out Group? g))
+        {
+            g = new Group(key);
+            _groups[key] = g;
+            _list.Add(g);
+        }
+        g.Members.Add(new Member(mr, mesh, localToWorld));
+        g.LastUsedFrame = _frame;
+    }
+
+    /// <summary>Adds this frame's groups to the renderer: lone members as themselves, the rest merged.</summary>
+    public void Emit(SceneRenderer renderer)
+    {
+        MergedGroups = 0;
+        for (int i = _list.Count - 1; i >= 0; i--)
+        {
+            Group g = _list[i];
+            if (g.Members.Count == 0)
+            {
+                if (_frame - g.LastUsedFrame > ForgetAfterFrames) Forget(i);
+                continue;
+            }
+            if (g.Members.Count == 1)
+            {
+                Member m = g.Members[0];
+                if (renderer.Gpu(m.Mesh) is { } single) renderer.AddItems(single, m.Renderer, Space.ModelToGl(m.LocalToWorld), SceneRenderer.MaxScale(m.LocalToWorld));
+                continue;
+            }
+            Merge(g.Mesh, g.Members, ref g.Signature);
+            if (g.Gpu.Version != g.Mesh.Version && !g.Gpu.Upload(g.Mesh, _scratch)) continue;
+            Vector3 center = Vector3.Transform(g.Gpu.Center, Space.Mirror);
+            renderer.AddItem(g.Gpu, 0, g.Key.Material, Space.Mirror, center, g.Gpu.Radius, g.Key.Cast, g.Key.Receive);
+            MergedGroups++;
+        }
+    }
+
+    private void Forget(int index)
+    {
+        Group g = _list[index];
+        g.Gpu.Dispose();
+        _groups.Remove(g.Key);
+        _list.RemoveAt(index);
+    }
+
+    /// <summary>Writes world-space copies of the members into <paramref name="mesh"/>; returns true when its triangles were remade (the members changed).</summary>
+    internal static bool Merge(Mesh mesh, List<Member> members, ref long lastSignature)
+    {
+        long signature = 17;
+        int vertices = 0, indices = 0;
+        foreach (Member m in members)
+        {
+            signature = signature * 31 + HashCode.Combine(m.Renderer.GetHashCode(), m.Mesh.GetHashCode(), m.Mesh.VertexCount, m.Mesh.GetTriangles(0));
+            vertices += m.Mesh.VertexCount;
+            indices += m.Mesh.GetTriangles(0).Length;
+        }
+        bool rebuilt = signature != lastSignature || mesh.VertexCount != vertices;
+        if (rebuilt)
+        {
+            lastSignature = signature;
+            mesh.Vertices = new Vec3[vertices];
+            mesh.Normals = new Vec3[vertices];
+            mesh.Uv = new Vector2[vertices];
+            mesh.Colors = new Rgba[vertices];
+            var tris = new int[indices];
+            int v0 = 0, k = 0;
+            foreach (Member m in members)
+            {
+                foreach (int t in m.Mesh.GetTriangles(0)) tris[k++] = v0 + t;
+                v0 += m.Mesh.VertexCount;
+            }
+            mesh.Triangles = tris;
+        }
+        Vec3[] pos = mesh.Vertices, nrm = mesh.Normals;
+        Vector2[] uv = mesh.Uv;
+        Rgba[] col = mesh.Colors!;
+        int o = 0;
+        foreach (Member m in members)
+        {
+            Matrix4x4 ltw = m.LocalToWorld;
+            Matrix4x4.Invert(ltw, out Matrix4x4 inv);
+            Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
+            Mesh src = m.Mesh;
+            Vec3[] sv = src.Vertices, sn = src.Normals;
+            Vector2[] su = src.Uv;
+            Rgba[]? sc = src.Colors;
+            for (int i = 0; i < sv.Length; i++, o++)
+            {
+                pos[o] = Vector3.Transform(sv[i], ltw);
+                Vec3 n = Vector3.TransformNormal(i < sn.Length ? sn[i] : Vec3.UnitY, normalMatrix);
+                float len = n.LengthSquared();
+                nrm[o] = len > 1e-12f ? n / MathF.Sqrt(len) : Vec3.UnitY;
+                uv[o] = i < su.Length ? su[i] : default;
+                col[o] = sc is not null && i < sc.Length ? sc[i] : Rgba.White;
+            }
+        }
+        mesh.MarkChanged();
+        return rebuilt;
+    }
+
+    public void Dispose()
+    {
+        foreach (Group g in _list) g.Gpu.Dispose();
+        _list.Clear();
+        _groups.Clear();
+    }
+}

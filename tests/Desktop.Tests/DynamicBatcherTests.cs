@@ -1,0 +1,72 @@
+using System.Numerics;
+using Trailhaul.Desktop.Rendering;
+using Trailhaul.Platform.Assets.MeshGenerators;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+using Mesh = Trailhaul.Platform.Rendering.Mesh;
+
+namespace Trailhaul.Desktop.Tests;
+
+public class DynamicBatcherTests
+{
+    private static MeshRenderer Renderer(string name, string shader = ShaderCatalog.Standard, bool transparent = false)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>();
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = new Material(shader) { Transparent = transparent };
+        return r;
+    }
+
+    [Fact]
+    public void MergedMeshHoldsTheMembersInWorldSpaceAndKeepsItsTrianglesWhileTheyStay()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        Mesh box = BoxMesh.Create(Vec3.One);
+        Matrix4x4 a = Matrix4x4.CreateTranslation(5f, 0f, 0f);
+        Matrix4x4 b = Matrix4x4.CreateFromQuaternion(QuatUtil.Euler(0f, 90f, 0f)) * Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0f, 3f, 0f);
+        var members = new List<DynamicBatcher.Member> { new(Renderer("a"), box, a), new(Renderer("b"), box, b) };
+        var merged = new Mesh();
+        long signature = long.MinValue;
+
+        Assert.True(DynamicBatcher.Merge(merged, members, ref signature));
+        int n = box.VertexCount;
+        Assert.Equal(2 * n, merged.VertexCount);
+        Assert.Equal(box.Triangles.Concat(box.Triangles.Select(t => t + n)), merged.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(Vector3.Transform(box.Vertices[i], a), merged.Vertices[i]);
+            Vec3 expected = Vector3.Normalize(QuatUtil.Rotate(QuatUtil.Euler(0f, 90f, 0f), box.Normals[i]));
+            Assert.True(Vector3.Distance(expected, merged.Normals[n + i]) < 1e-4f, $"normal {i}: {merged.Normals[n + i]} vs {expected}");
+        }
+
+        // the next frame: members moved, same set; only vertices are rewritten, without allocating
+        int[] triangles = merged.Triangles;
+        int version = merged.Version;
+        members[0] = new(members[0].Renderer, box, Matrix4x4.CreateTranslation(6f, 0f, 0f));
+        DynamicBatcher.Merge(merged, members, ref signature);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool rebuilt = DynamicBatcher.Merge(merged, members, ref signature);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(rebuilt);
+        Assert.Same(triangles, merged.Triangles);
+        Assert.True(merged.Version > version);
+        Assert.Equal(box.Vertices[0] + new Vec3(6f, 0f, 0f), merged.Vertices[0]);
+
+        members.RemoveAt(1);
+        Assert.True(DynamicBatcher.Merge(merged, members, ref signature));
+        Assert.Equal(n, merged.VertexCount);
+    }
+
+    [Theory]
+    [InlineData(ShaderCatalog.Standard, false, 24, true)]
+    [InlineData(ShaderCatalog.Standard, true, 24, false)] // transparent items are sorted one by one
+    [InlineData("water", false, 24, false)] // other shaders may read object-space positions
+    [InlineData(ShaderCatalog.Standard, false, DynamicBatcher.MaxMeshVertices + 1, false)]
+    public void OnlySmallOpaqueStandardMeshesAreMerged(string shader, bool transparent, int vertices, bool expected)
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        var mesh = new Mesh { Vertices = new Vec3[vertices], Triangles = [0, 1, 2] };
+        Assert.Equal(expected, DynamicBatcher.Accepts(Renderer("r", shader, transparent), mesh));
+    }
+}
