@@ -15,10 +15,12 @@ internal sealed class GameSession : IDisposable
     private IAutodrive? _bot;
     private bool _botStarted;
     private readonly IDisposable? _preferences;
+    private readonly FileLogSink? _logFile;
 
     public GameSession(HostOptions options)
     {
         Options = options;
+        _logFile = OpenLogFile();
         DataDirectory = DataPaths.DataDirectory(options.DataDir);
         Directory.CreateDirectory(DataDirectory);
         AssetsDirectory = DataPaths.AssetsDirectory();
@@ -112,5 +114,26 @@ internal sealed class GameSession : IDisposable
     {
         Engine.Dispose();
         _preferences?.Dispose();
+        if (_logFile is not null)
+        {
+            Log.RemoveSink(_logFile);
+            _logFile.Dispose();
+        }
+    }
+
+    /// <summary>The log file under the state folder; a folder that cannot be written leaves the console only.</summary>
+    private static FileLogSink? OpenLogFile()
+    {
+        try
+        {
+            var sink = FileLogSink.OpenDefault();
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No log file this run: {ex.Message}");
+            return null;
+        }
     }
 }
