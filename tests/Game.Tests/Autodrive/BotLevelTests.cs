@@ -1,5 +1,6 @@
 using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Level;
+using Trailhaul.Game.Tests.Choice;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Testing;
 
@@ -33,25 +34,6 @@ public sealed class BotLevelTests
         return h;
     }
 
-    private static bool WinPanelOpen()
-    {
-        UIManager? hud = UIManager.Instance;
-        return hud && hud!.MCompletePanel is { } p && p.ActiveInHierarchy;
-    }
-
-    /// <summary>Plays until the win panel opens; returns the game seconds since the level loaded, or null.</summary>
-    private static float? PlayToFinish(TestHarness h, DrivingBot bot, float limit, float frame = Frame)
-    {
-        int frames = (int)(limit / frame);
-        for (int i = 0; i < frames; i++)
-        {
-            bot.BeforeFrame(h.Engine, frame);
-            h.Step(1, frame);
-            if (WinPanelOpen()) return Time.TimeSinceLevelLoad;
-        }
-        return null;
-    }
-
     private static string TruckPosition()
     {
         Trailhaul.Game.Vehicle.PlayerController? bridge = Trailhaul.Game.Vehicle.PlayerController.Instance;
@@ -79,7 +61,7 @@ public sealed class BotLevelTests
     {
         using TestHarness h = StartAt(level, out DrivingBot bot);
         Assert.Equal(level, GameManager.Instance!.CurrentLevel);
-        float? seconds = PlayToFinish(h, bot, 60f, frame);
+        float? seconds = LevelSceneKit.PlayToFinish(h, bot, 60f, frame);
         Assert.True(seconds is not null, $"level {level} not finished within 60 s of game time; truck at {TruckPosition()}");
         Assert.Empty(h.Logs.Messages(Platform.Services.LogLevel.Error));
     }
@@ -91,7 +73,7 @@ public sealed class BotLevelTests
         int loads = h.Engine.Scenes.LoadCount;
         for (int played = 0; played < LevelCount; played++)
         {
-            Assert.NotNull(PlayToFinish(h, bot, 60f));
+            Assert.NotNull(LevelSceneKit.PlayToFinish(h, bot, 60f));
             // the bot presses the win panel's button, which advances and reloads
             Assert.True(h.StepUntil(() => { bot.BeforeFrame(h.Engine, Frame); return h.Engine.Scenes.LoadCount > loads; }, 5f, Frame));
             loads = h.Engine.Scenes.LoadCount;
