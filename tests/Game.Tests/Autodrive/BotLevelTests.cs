@@ -12,7 +12,7 @@ public sealed class BotLevelTests
     private const float Frame = 1f / 60f;
     // a slow machine: several physics steps per frame, and the drive command set once per frame
     private const float SlowFrame = 1f / 24f;
-    internal const int LevelCount = 8;
+    internal const int LevelCount = 9;
 
     // Builds may go to any artifacts folder, so find the assets from this source file.
     internal static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
@@ -49,6 +49,7 @@ public sealed class BotLevelTests
     [InlineData(5, Frame)]
     [InlineData(6, Frame)]
     [InlineData(7, Frame)]
+    [InlineData(8, Frame)]
     [InlineData(0, SlowFrame)]
     [InlineData(1, SlowFrame)]
     [InlineData(2, SlowFrame)]
@@ -57,6 +58,7 @@ public sealed class BotLevelTests
     [InlineData(5, SlowFrame)]
     [InlineData(6, SlowFrame)]
     [InlineData(7, SlowFrame)]
+    [InlineData(8, SlowFrame)]
     public void Bot_finishes_the_level_within_a_minute(int level, float frame)
     {
         using TestHarness h = StartAt(level, out DrivingBot bot);
