@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Trailhaul.Platform.Core;
 
 /// <summary>
@@ -262,6 +260,4 @@ public sealed class Lifecycle
         c.IsDestroyed = true;
         if (detach) c.GameObject.RemoveComponent(c);
     }
-
-    internal static MethodInfo? FindCallback(Type type, string name) => MethodCache.FindParameterless(type, name);
 }
