@@ -23,6 +23,7 @@ internal static class Program
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.Validate is not null) return ValidateCommand.Run(options);
         if (options.Benchmark && options.Seconds is null) options = options with { Seconds = BenchmarkSeconds };
 
         try

@@ -9,7 +9,8 @@ public class HostOptionsTests
     {
         HostOptions? o = HostOptions.Parse(
             ["--level", "3", "--headless", "--autodrive", "--seconds", "2.5", "--screenshot", "a.png", "--benchmark",
-             "--report", "r.json", "--data-dir", "/tmp/d", "--fps-cap=30", "--scene", "Empty"], out string? error);
+             "--report", "r.json", "--data-dir", "/tmp/d", "--fps-cap=30", "--scene", "Empty",
+             "--validate", "templates/t.template.json", "--assets", "assets"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(3, o.Level);
@@ -20,6 +21,8 @@ public class HostOptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal(30, o.FpsCap);
         Assert.Equal("Empty", o.Scene);
+        Assert.Equal("templates/t.template.json", o.Validate);
+        Assert.Equal("assets", o.AssetsDir);
     }
 
     [Theory]
@@ -32,6 +35,7 @@ public class HostOptionsTests
     [InlineData("--screenshot", "--headless")]
     [InlineData("--headless=yes")]
     [InlineData("stray")]
+    [InlineData("--validate")]
     public void BadOptionsAreRejectedWithAReason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));

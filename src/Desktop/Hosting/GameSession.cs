@@ -94,7 +94,7 @@ internal sealed class GameSession : IDisposable
         File.WriteAllText(path, Report.ToJson());
     }
 
-    private static void RegisterGameAssemblies(Engine engine)
+    internal static void RegisterGameAssemblies(Engine engine)
     {
         // the game and framework assemblies hold the types scene files name and the start-up hooks
         foreach (string name in new[] { "Trailhaul.Game", "Trailhaul.Framework" })

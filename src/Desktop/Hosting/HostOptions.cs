@@ -16,6 +16,8 @@ internal sealed record HostOptions
     public int? FpsCap { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    public string? Validate { get; init; }
+    public string? AssetsDir { get; init; }
 
     public const string Usage = """
         Usage: trailhaul [options]
@@ -30,6 +32,9 @@ internal sealed record HostOptions
           --data-dir DIR     where preferences and screenshots are kept
           --fps-cap N        cap the frame rate at N frames per second (0: no cap)
           --scene NAME       first scene to load (default: Main, or Demo while there is no Main)
+          --validate PATH    check a template (path under the assets folder), run its components'
+                             validation and write it back; then exit
+          --assets DIR       assets folder for --validate (default: the build's copy)
           --help             show this text
 
         Keys: ESC pause, F11 fullscreen, F12 screenshot.
@@ -78,6 +83,8 @@ internal sealed record HostOptions
                     case "--data-dir": o = o with { DataDir = NonEmpty(a, Next()) }; break;
                     case "--fps-cap": o = o with { FpsCap = ParseInt(a, Next(), 0) }; break;
                     case "--scene": o = o with { Scene = NonEmpty(a, Next()) }; break;
+                    case "--validate": o = o with { Validate = NonEmpty(a, Next()) }; break;
+                    case "--assets": o = o with { AssetsDir = NonEmpty(a, Next()) }; break;
                     case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                     default: throw new FormatException($"Unknown option '{args[i]}'.");
                 }
