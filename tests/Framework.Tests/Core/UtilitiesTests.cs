@@ -97,6 +97,49 @@ public class UtilitiesTests
     }
 
     [Fact]
+    public void Object_bounds_cover_the_active_meshes_in_world_space_and_skip_empty_ones()
+    {
+        using var engine = new Engine();
+        var root = new GameObject("root");
+        AddBox(root, new Vec3(2, 2, 2));
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vec3(5, 0, 0);
+        child.Transform.LocalEulerAngles = new Vec3(0, 90, 0);
+        AddBox(child, new Vec3(1, 1, 4));
+        var hidden = new GameObject("hidden");
+        hidden.Transform.SetParent(root.Transform, false);
+        hidden.Transform.LocalPosition = new Vec3(0, 50, 0);
+        AddBox(hidden, new Vec3(1, 1, 1));
+        hidden.SetActive(false);
+        var empty = new GameObject("empty");
+        empty.Transform.SetParent(root.Transform, false);
+        empty.Transform.LocalPosition = new Vec3(0, -50, 0);
+        empty.AddComponent<Trailhaul.Platform.Rendering.MeshFilter>().SharedMesh = new Trailhaul.Platform.Rendering.Mesh();
+        empty.AddComponent<Trailhaul.Platform.Rendering.MeshRenderer>();
+
+        Bounds b = ObjectTools.GetObjectBounds(root);
+
+        // the child's 4 m depth lies along world x after its quarter turn: x from -1 to 7
+        Assert.Equal(new Vec3(-1, -1, -1), b.Min, new Vec3Comparer());
+        Assert.Equal(new Vec3(7, 1, 1), b.Max, new Vec3Comparer());
+    }
+
+    private static void AddBox(GameObject go, Vec3 size)
+    {
+        Vec3 h = size * 0.5f;
+        var mesh = new Trailhaul.Platform.Rendering.Mesh { Vertices = [-h, h] };
+        go.AddComponent<Trailhaul.Platform.Rendering.MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<Trailhaul.Platform.Rendering.MeshRenderer>();
+    }
+
+    private sealed class Vec3Comparer : IEqualityComparer<Vec3>
+    {
+        public bool Equals(Vec3 a, Vec3 b) => Vec3.Distance(a, b) < 1e-4f;
+        public int GetHashCode(Vec3 v) => 0;
+    }
+
+    [Fact]
     public void Remove_all_children_hides_them_now_and_destroys_them_at_the_frame_end()
     {
         using var engine = TestEngine.Create();
