@@ -16,6 +16,8 @@ internal static class ExecutableRunner
         }
     }
 
+    private static readonly string StateDirectory = Directory.CreateTempSubdirectory("trailhaul-state-").FullName;
+
     public static bool CanOpenWindow(out bool useXvfb)
     {
         useXvfb = false;
@@ -39,6 +41,8 @@ internal static class ExecutableRunner
         }
         psi.ArgumentList.Add(ExecutablePath);
         foreach (string a in args) psi.ArgumentList.Add(a);
+        // the game's log file and crash logs go to a scratch state folder, not the user's
+        psi.Environment["XDG_STATE_HOME"] = StateDirectory;
         if (env is not null)
         {
             foreach ((string k, string v) in env) psi.Environment[k] = v;
