@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
@@ -35,7 +36,7 @@ public class PhysicsBenchmarks
         _world = PhysicsWorld.Of(_engine);
         _world.SubstepCount = Substeps;
         var ground = new GameObject("Ground");
-        ground.AddComponent<MeshCollider>().SharedMesh = Plane(200f, 40);
+        ground.AddComponent<MeshCollider>().SharedMesh = PlaneGridMesh.Create(new Vector2(200f, 200f), 41, 41);
 
         var truck = new GameObject("Truck") { Layer = 9 };
         truck.Transform.Position = TruckStart;
@@ -102,30 +103,4 @@ public class PhysicsBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _engine.Dispose();
-
-    private static Mesh Plane(float size, int cells)
-    {
-        int n = cells + 1;
-        var verts = new Vec3[n * n];
-        var uv = new Vector2[n * n];
-        for (int z = 0; z < n; z++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                float u = x / (float)cells, v = z / (float)cells;
-                verts[z * n + x] = new Vec3((u - 0.5f) * size, 0f, (v - 0.5f) * size);
-                uv[z * n + x] = new Vector2(u, v);
-            }
-        }
-        var tris = new List<int>();
-        for (int z = 0; z < cells; z++)
-        {
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                tris.AddRange([a, c, b, b, c, d]);
-            }
-        }
-        return new Mesh("Ground") { Vertices = verts, Uv = uv, Triangles = [.. tris] };
-    }
 }

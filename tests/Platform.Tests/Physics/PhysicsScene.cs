@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
@@ -41,31 +42,7 @@ internal static class PhysicsScene
 
     /// <summary>A size × size grid in the xz plane centred on the origin, facing up, uv 0..1 over x and z.</summary>
     public static Mesh PlaneMesh(float size, int cells)
-    {
-        int n = cells + 1;
-        var verts = new Vec3[n * n];
-        var uv = new Vector2[n * n];
-        for (int z = 0; z < n; z++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                float u = x / (float)cells, v = z / (float)cells;
-                verts[z * n + x] = new Vec3((u - 0.5f) * size, 0f, (v - 0.5f) * size);
-                uv[z * n + x] = new Vector2(u, v);
-            }
-        }
-        var tris = new List<int>();
-        for (int z = 0; z < cells; z++)
-        {
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
-                // clockwise seen from above: Cross(b - a, c - a) points up
-                tris.AddRange([a, c, b, b, c, d]);
-            }
-        }
-        return new Mesh("Plane") { Vertices = verts, Uv = uv, Triangles = [.. tris] };
-    }
+        => PlaneGridMesh.Create(new Vector2(size, size), cells + 1, cells + 1);
 
     public static GameObject MeshGround(float size, int cells, int layer = 0)
     {
