@@ -222,9 +222,7 @@ public sealed class WheelCollider : Collider
         Vec3 v = body.Velocity.ToV();
         Vec3 w = body.AngularVelocity.ToV();
         JRigidBody? ground = _groundBody;
-        bool groundDynamic = ground is not null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
-        Vec3 groundVel = ground is null ? Vec3.Zero
-            : ground.Velocity.ToV() + Vec3.Cross(ground.AngularVelocity.ToV(), contact - ground.Position.ToV());
+        Vec3 groundVel = GroundVelocityAt(ground, contact, out bool groundDynamic);
 
         // suspension (preloaded law plus bump stop)
         JointSpring spring = SuspensionSpring;
@@ -274,9 +272,7 @@ public sealed class WheelCollider : Collider
         Vec3 v = body.Velocity.ToV();
         Vec3 w = body.AngularVelocity.ToV();
         JRigidBody? ground = _groundBody;
-        bool groundDynamic = ground is not null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
-        Vec3 groundVel = ground is null ? Vec3.Zero
-            : ground.Velocity.ToV() + Vec3.Cross(ground.AngularVelocity.ToV(), contact - ground.Position.ToV());
+        Vec3 groundVel = GroundVelocityAt(ground, contact, out bool groundDynamic);
 
         // tyre frame: steered forward projected on the ground
         Quat steer = Quat.CreateFromAxisAngle(Vec3.UnitY, SteerAngle * MathF.PI / 180f);
@@ -452,5 +448,13 @@ public sealed class WheelCollider : Collider
         Vec3 rc = Vec3.Cross(r, dir);
         Vec3 t = JVector.Transform(rc.ToJ(), invI).ToV();
         return Vec3.Dot(rc, t);
+    }
+
+    /// <summary>Velocity of the ground body at a contact point (zero for static ground).</summary>
+    private static Vec3 GroundVelocityAt(JRigidBody? ground, Vec3 contact, out bool dynamic)
+    {
+        dynamic = ground is not null && ground.MotionType == Jitter2.Dynamics.MotionType.Dynamic;
+        return ground is null ? Vec3.Zero
+            : ground.Velocity.ToV() + Vec3.Cross(ground.AngularVelocity.ToV(), contact - ground.Position.ToV());
     }
 }
