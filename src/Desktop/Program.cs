@@ -24,11 +24,21 @@ internal static class Program
             return 0;
         }
         if (options.Validate is not null) return ValidateCommand.Run(options);
+        int? startLevel = null;
+        if (options.Level is not null)
+        {
+            startLevel = LevelCatalog.Load(DataPaths.AssetsDirectory()).Resolve(options.Level, out string? levelError);
+            if (startLevel is null)
+            {
+                Console.Error.WriteLine($"--level {options.Level}: {levelError}");
+                return 2;
+            }
+        }
         if (options.Benchmark && options.Seconds is null) options = options with { Seconds = BenchmarkSeconds };
 
         try
         {
-            using var session = new GameSession(options);
+            using var session = new GameSession(options, startLevel);
             int code = options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
             session.FinishReport();
             return code;

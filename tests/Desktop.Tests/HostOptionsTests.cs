@@ -13,7 +13,7 @@ public class HostOptionsTests
              "--validate", "templates/t.template.json", "--assets", "assets"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.Equal(3, o.Level);
+        Assert.Equal("3", o.Level);
         Assert.True(o.Headless && o.Autodrive && o.Benchmark);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("a.png", o.Screenshot);
@@ -29,7 +29,8 @@ public class HostOptionsTests
     [InlineData("--nope")]
     [InlineData("--level")]
     [InlineData("--level", "-1")]
-    [InlineData("--level", "two")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "2.5")]
     [InlineData("--seconds", "0")]
     [InlineData("--seconds", "NaN")]
     [InlineData("--screenshot", "--headless")]
@@ -40,6 +41,29 @@ public class HostOptionsTests
     {
         Assert.Null(HostOptions.Parse(args, out string? error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("1", 0)]
+    [InlineData("3", 2)]
+    [InlineData("bank", 1)]
+    [InlineData("Ramp", 2)]
+    [InlineData("4", null)]
+    [InlineData("0", null)]
+    [InlineData("Offroad_9", null)]
+    public void LevelsAreFoundByShownNumberOrName(string text, int? index)
+    {
+        var levels = new LevelCatalog(["Offroad", "Bank", "Ramp"]);
+        Assert.Equal(index, levels.Resolve(text, out string? error));
+        Assert.Equal(index is null, error is not null);
+    }
+
+    [Fact]
+    public void MainSceneLevelsReadFromTheAssets()
+    {
+        LevelCatalog levels = LevelCatalog.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
+        Assert.Equal(["Offroad", "Offroad_1", "Bank"], levels.Names.Take(3));
+        Assert.Equal(2, levels.Resolve("Bank", out _));
     }
 
     [Fact]

@@ -16,13 +16,15 @@ public class SmokeTests
     };
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--level", "x")]
-    public void BadOptionPrintsUsageAndExitsWithTwo(params string[] args)
+    [InlineData("Usage: trailhaul", "--bogus")]
+    [InlineData("Usage: trailhaul", "--level", "0")]
+    [InlineData("no level named 'Nowhere'", "--level", "Nowhere", "--headless")]
+    [InlineData("no level 99", "--level", "99", "--headless")]
+    public void BadOptionExitsWithTwoAndSaysWhy(string expected, params string[] args)
     {
         (int code, string output) = ExecutableRunner.Run(args, false, Timeout);
         Assert.Equal(2, code);
-        Assert.Contains("Usage: trailhaul", output);
+        Assert.Contains(expected, output);
     }
 
     [Fact]

@@ -17,7 +17,8 @@ internal sealed class GameSession : IDisposable
     private readonly IDisposable? _preferences;
     private readonly FileLogSink? _logFile;
 
-    public GameSession(HostOptions options)
+    /// <param name="startLevel">0-based level to store as "Level" before the scene loads (from --level).</param>
+    public GameSession(HostOptions options, int? startLevel = null)
     {
         Options = options;
         _logFile = OpenLogFile();
@@ -33,7 +34,7 @@ internal sealed class GameSession : IDisposable
         _preferences = PreferenceSetup.Apply(Engine, DataDirectory);
         AssetSetup.Apply(Engine, AssetsDirectory);
 
-        if (options.Level is int level) Engine.Preferences.SetInt("Level", level);
+        if (startLevel is int level) Engine.Preferences.SetInt("Level", level);
         Autodrive.Requested = options.Autodrive;
         Report = RunReport.Current;
         StartScene = options.Scene ?? BuiltInScenes.DefaultStartScene(Engine);

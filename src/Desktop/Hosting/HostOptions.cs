@@ -5,7 +5,8 @@ namespace Trailhaul.Desktop.Hosting;
 /// <summary>The parsed command line.</summary>
 internal sealed record HostOptions
 {
-    public int? Level { get; init; }
+    /// <summary>The level to start, as given: its shown number (1 is the first) or its name.</summary>
+    public string? Level { get; init; }
     public bool Headless { get; init; }
     public bool Autodrive { get; init; }
     public double? Seconds { get; init; }
@@ -22,7 +23,8 @@ internal sealed record HostOptions
     public const string Usage = """
         Usage: trailhaul [options]
 
-          --level N          start at level N (stored as the current level)
+          --level N|NAME     start at level N as the game numbers them (1 is the first) or at the
+                             level of that name, e.g. --level Bank (stored as the current level)
           --headless         no window and no audio; runs as fast as it can
           --autodrive        the driving bot plays
           --seconds S        stop after S seconds of game time
@@ -73,7 +75,7 @@ internal sealed record HostOptions
             {
                 switch (a)
                 {
-                    case "--level": o = o with { Level = ParseInt(a, Next(), 0) }; break;
+                    case "--level": o = o with { Level = LevelText(a, Next()) }; break;
                     case "--headless": NoValue(); o = o with { Headless = true }; break;
                     case "--autodrive": NoValue(); o = o with { Autodrive = true }; break;
                     case "--seconds": o = o with { Seconds = ParsePositive(a, Next()) }; break;
@@ -103,6 +105,15 @@ internal sealed record HostOptions
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
             throw new FormatException($"Option {option} needs a whole number of at least {min}, not '{text}'.");
         return v;
+    }
+
+    // names are checked against the level list once the assets are known
+    private static string LevelText(string option, string text)
+    {
+        text = NonEmpty(option, text).Trim();
+        if (char.IsAsciiDigit(text[0]) || text[0] is '-' or '+')
+            return ParseInt(option, text, 1).ToString(CultureInfo.InvariantCulture);
+        return text;
     }
 
     private static double ParsePositive(string option, string text)
