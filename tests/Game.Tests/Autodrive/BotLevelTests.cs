@@ -14,15 +14,7 @@ public sealed class BotLevelTests
     private const float SlowFrame = 1f / 24f;
     internal const int LevelCount = 9;
 
-    // Builds may go to any artifacts folder, so find the assets from this source file.
-    internal static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (DirectoryInfo? d = new(Path.GetDirectoryName(source)!); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Trailhaul.slnx"))) return Path.Combine(d.FullName, "assets");
-        }
-        throw new DirectoryNotFoundException("No Trailhaul.slnx above the test sources.");
-    }
+    internal static string AssetsRoot() => Acceptance.ShippedAssets.Root;
 
     private static TestHarness StartAt(int level, out DrivingBot bot)
     {

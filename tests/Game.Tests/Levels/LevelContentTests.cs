@@ -1,14 +1,12 @@
 using System.Numerics;
-using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Level;
 using Trailhaul.Game.Terrain;
-using Trailhaul.Game.Tests.Autodrive;
+using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Game.Water;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
-using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Levels;
@@ -16,53 +14,27 @@ namespace Trailhaul.Game.Tests.Levels;
 /// <summary>The authored levels' set pieces do their job while the bot drives through them.</summary>
 public sealed class LevelContentTests
 {
-    private const float Frame = 1f / 60f;
     private const int Bank = 2, Ramp = 3, WaterTest = 4;
 
-    private static TestHarness Play(int level, out DrivingBot bot)
-    {
-        var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
-        h.Preferences.SetInt("Level", level);
-        h.LoadScene("Main");
-        bot = new DrivingBot();
-        bot.Begin(h.Engine);
-        return h;
-    }
-
-    private static bool Finished()
-    {
-        UIManager? hud = UIManager.Instance;
-        return hud && hud!.MCompletePanel is { } p && p.ActiveInHierarchy;
-    }
-
     /// <summary>Drives until the win panel opens, calling <paramref name="each"/> after every frame.</summary>
-    private static void DriveToFinish(TestHarness h, DrivingBot bot, Action each)
+    private static void DriveToFinish(LevelPlay play, Action each)
     {
-        bool done = h.StepUntil(() =>
-        {
-            bot.BeforeFrame(h.Engine, Frame);
-            each();
-            return Finished();
-        }, 60f, Frame);
-        Assert.True(done, "the bot did not reach the finish within 60 s");
-        Assert.Empty(h.Logs.Messages(Platform.Services.LogLevel.Error));
+        Assert.True(play.DriveToFinish(60f, each) is not null, "the bot did not reach the finish within 60 s");
+        play.AssertNoErrors();
     }
-
-    private static T Single<T>(string objectName) where T : Component
-        => GameObject.Find(objectName)!.GetComponent<T>()!;
 
     [Fact]
     public void Bank_mud_patch_takes_tyre_prints_and_coats_the_tyres_and_the_crates_dent_the_body()
     {
-        using TestHarness h = Play(Bank, out DrivingBot bot);
-        var brush = Single<DirtControllerBrush>("MudPatch");
+        using LevelPlay play = LevelPlay.Start(Bank);
+        var brush = play.Find<DirtControllerBrush>("MudPatch");
         CustomRenderTexture map = brush.MDirtHeightMap!;
         Material update = brush.MHeightMapUpdate!;
         int passes = 0;
         var prints = new List<Vector2>();
         Transform truck = null!;
         Vec3[] hoodBefore = [];
-        DriveToFinish(h, bot, () =>
+        DriveToFinish(play, () =>
         {
             if (hoodBefore.Length == 0 && PlayerController.Instance!.MOffroadCarController is { } t && t)
             {
@@ -97,17 +69,17 @@ public sealed class LevelContentTests
     [Fact]
     public void Ramp_snow_takes_tracks_then_the_jump_switches_to_the_ramp_camera_and_the_ruler_shows_the_height()
     {
-        using TestHarness h = Play(Ramp, out DrivingBot bot);
-        Text label = Single<Text>("BestHeight");
-        CameraBrain brain = Single<CameraBrain>("Main Camera");
+        using LevelPlay play = LevelPlay.Start(Ramp);
+        Text label = play.Find<Text>("BestHeight");
+        CameraBrain brain = play.Find<CameraBrain>("Main Camera");
         VirtualCamera rampCamera = CinemashineController.Instance!.MRampCarCamera!;
         Assert.False(rampCamera.GameObject.ActiveSelf);
         Assert.Equal("0m", label.Value);
 
-        CustomRenderTexture snow = Single<DirtControllerBrush>("SnowPatch").MDirtHeightMap!;
+        CustomRenderTexture snow = play.Find<DirtControllerBrush>("SnowPatch").MDirtHeightMap!;
         int snowPasses = 0;
         float top = 0f;
-        DriveToFinish(h, bot, () =>
+        DriveToFinish(play, () =>
         {
             snowPasses += snow.TakePendingWork().Passes;
             OffroadCarController? truck = PlayerController.Instance!.MOffroadCarController;
@@ -125,11 +97,11 @@ public sealed class LevelContentTests
     [Fact]
     public void Water_test_truck_wades_through_the_pool_and_makes_waves()
     {
-        using TestHarness h = Play(WaterTest, out DrivingBot bot);
-        var pool = Single<SpindraSurface>("Pool");
+        using LevelPlay play = LevelPlay.Start(WaterTest);
+        var pool = play.Find<SpindraSurface>("Pool");
         int mostInteractors = 0;
         float deepest = 0f;
-        DriveToFinish(h, bot, () =>
+        DriveToFinish(play, () =>
         {
             mostInteractors = Math.Max(mostInteractors, pool.InteractorCount);
             if (pool.InteractorCount > 1) deepest = MathF.Max(deepest, pool.heights.Max(MathF.Abs));

@@ -11,20 +11,7 @@ public sealed class WaterTestLevelTests
 {
     private const string LevelPath = "templates/levels/WaterTest.template.json";
 
-    // The repository's assets folder: above the test binaries, or above this source file when
-    // the build output lives elsewhere.
-    private static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        foreach (string start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })
-        {
-            for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
-            {
-                string candidate = Path.Combine(d.FullName, "assets");
-                if (File.Exists(Path.Combine(candidate, LevelPath))) return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("assets/ not found above " + AppContext.BaseDirectory);
-    }
+    private static string AssetsRoot() => Acceptance.ShippedAssets.Root;
 
     [Fact]
     public void BuoyMakesWavesOnAStableSurface()

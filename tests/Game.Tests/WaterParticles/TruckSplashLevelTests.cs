@@ -36,7 +36,7 @@ public sealed class TruckSplashLevelTests
         h.Step(1);
         OffroadCarController truck = LevelSceneKit.Truck()!;
         foreach (var v in Volumes) AddVolume(truck.Transform.Position.X, v.Layer, v.FromZ, v.ToZ);
-        Assert.NotNull(truck.GetComponent<WaterParticleCollider>());
+        Assert.NotNull(truck.GetComponentInChildren<WaterParticleCollider>());
         ParticleSystem[] emitters = truck.GetComponentsInChildren<ParticleSystem>();
         ParticleSystem[][] effects = [.. Volumes.Select(v => emitters.Where(p => p.GameObject.Name == v.Effect).ToArray())];
         Assert.All(effects, e => Assert.Equal(2, e.Length));
