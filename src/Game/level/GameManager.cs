@@ -1,3 +1,4 @@
+using Trailhaul.Game.Controls;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
 
@@ -28,6 +29,7 @@ public sealed class GameManager : Behaviour
         if (m_instance == null) m_instance = this;
         else Destroy(GameObject);
 
+        GameControls.EnsureApplied(Engine.Current);
         EnsureLevelKey();
         m_currentLevel = ReadStoredLevel();
         if (m_levels.Count == 0)

@@ -1,3 +1,4 @@
+using Trailhaul.Game.Controls;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Physics;
@@ -48,7 +49,8 @@ public sealed class OffroadCarController : Behaviour
         PlayerController? bridge = PlayerController.Instance;
         FloatingJoystick? joystick = bridge ? bridge!.MFloatingJoystick : null;
         float vertical = Input.GetAxis("Vertical");
-        bool spaceHeld = Input.GetKey(Key.Space);
+        bool spaceHeld = GameControls.BrakeHeld();
+        float throttle = GameControls.PedalScale();
 
         for (int i = 0; i < Wheels.Length; i++)
         {
@@ -64,7 +66,7 @@ public sealed class OffroadCarController : Behaviour
             }
             else
             {
-                collider.MotorTorque = falloff * (MotorPower * moveSpeed);
+                collider.MotorTorque = falloff * (MotorPower * moveSpeed * throttle);
                 if (wheel.Steering) collider.SteerAngle = SteeringAngle * rotateSpeed;
             }
 

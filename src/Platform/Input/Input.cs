@@ -14,6 +14,13 @@ public static class Input
     public static bool AnyKey => S.AnyKey;
     public static bool AnyKeyDown => S.AnyKeyDown;
 
+    public static bool GetAction(string name) => S.GetAction(name);
+    public static bool GetActionDown(string name) => S.GetActionDown(name);
+    public static float GetActionValue(string name) => S.GetActionValue(name);
+
+    /// <summary>True when the named action exists in the input's action map.</summary>
+    public static bool HasAction(string name) => S.Actions.Contains(name);
+
     public static float GetAxis(string name) => S.GetAxis(name);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
 
@@ -25,6 +32,7 @@ public static class Input
     public static bool GetMouseButtonUp(MouseButton button) => S.GetMouseButtonUp(button);
 
     public static bool GetGamepadButton(GamepadButton button) => S.GetGamepadButton(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => S.GetGamepadButtonDown(button);
     public static float GetGamepadAxis(GamepadAxis axis) => S.GetGamepadAxis(axis);
 
     /// <summary>Pixels from the top-left of the window.</summary>

@@ -39,6 +39,18 @@ public sealed class InputState : EngineSystem
     private Vector2 _pointer;
     private Vector2 _pointerDelta;
     private float _scroll;
+    private bool[] _actionHeld = [];
+    private bool[] _prevActionHeld = [];
+    private float[] _actionValue = [];
+
+    /// <summary>An analogue control counts as pressing its action from this value on.</summary>
+    public const float ActionPressThreshold = 0.5f;
+
+    /// <summary>Named actions and their bindings; "Horizontal" and "Vertical" follow it once it maps them.</summary>
+    public ActionMap Actions { get; } = new();
+
+    /// <summary>Which kind of device the player touched last (for on-screen glyphs).</summary>
+    public bool LastUsedGamepad { get; private set; }
 
     /// <summary>Units per second a key-driven axis moves towards its pressed value.</summary>
     public float Sensitivity { get; set; } = 3f;
@@ -90,8 +102,108 @@ public sealed class InputState : EngineSystem
         _scroll = _raw.Scroll;
 
         UpdateTouches();
-        UpdateAxis(0, Digital(Key.D, Key.RightArrow, Key.A, Key.LeftArrow), Stick(GamepadAxis.LeftX), unscaledDeltaTime);
-        UpdateAxis(1, Digital(Key.W, Key.UpArrow, Key.S, Key.DownArrow), Stick(GamepadAxis.LeftY), unscaledDeltaTime);
+        UpdateActions();
+        UpdateLastDevice();
+        if (Actions.TryGetAxis(Horizontal, out (int, int) h)) UpdateAxis(0, ActionKeys(h), ActionPad(h), unscaledDeltaTime);
+        else UpdateAxis(0, Digital(Key.D, Key.RightArrow, Key.A, Key.LeftArrow), Stick(GamepadAxis.LeftX), unscaledDeltaTime);
+        if (Actions.TryGetAxis(Vertical, out (int, int) v)) UpdateAxis(1, ActionKeys(v), ActionPad(v), unscaledDeltaTime);
+        else UpdateAxis(1, Digital(Key.W, Key.UpArrow, Key.S, Key.DownArrow), Stick(GamepadAxis.LeftY), unscaledDeltaTime);
+    }
+
+    private void UpdateActions()
+    {
+        int n = Actions.Count;
+        if (_actionHeld.Length != n)
+        {
+            Array.Resize(ref _actionHeld, n);
+            Array.Resize(ref _prevActionHeld, n);
+            Array.Resize(ref _actionValue, n);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float value = ActionValueAt(i, keys: true, pad: true);
+            _prevActionHeld[i] = _actionHeld[i];
+            _actionValue[i] = value;
+            _actionHeld[i] = value >= ActionPressThreshold;
+        }
+    }
+
+    private float ActionValueAt(int action, bool keys, bool pad)
+    {
+        List<InputBinding> bindings = Actions.BindingsAt(action);
+        float value = 0f;
+        for (int b = 0; b < bindings.Count; b++)
+        {
+            InputBinding binding = bindings[b];
+            float v = binding.Kind switch
+            {
+                BindingKind.Key => keys && _keys[binding.Code] ? 1f : 0f,
+                BindingKind.PadButton => pad && _padButtons[binding.Code] ? 1f : 0f,
+                _ => pad ? Directional(binding.Axis, binding.Negative) : 0f,
+            };
+            if (v > value) value = v;
+        }
+        return value;
+    }
+
+    private float Directional(GamepadAxis axis, bool negative)
+    {
+        float v = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? TriggerValue(axis) : Stick(axis);
+        if (negative) v = -v;
+        return v > 0f ? v : 0f;
+    }
+
+    private float TriggerValue(GamepadAxis axis)
+    {
+        float v = _padAxes[(int)axis];
+        return v <= TriggerDeadZone ? 0f : Math.Min(1f, (v - TriggerDeadZone) / (1f - TriggerDeadZone));
+    }
+
+    /// <summary>Trigger values below this read 0.</summary>
+    public float TriggerDeadZone { get; set; } = 0.05f;
+
+    private float ActionKeys((int Positive, int Negative) axis) =>
+        (axis.Positive >= 0 ? ActionValueAt(axis.Positive, true, false) : 0f) - (axis.Negative >= 0 ? ActionValueAt(axis.Negative, true, false) : 0f);
+
+    private float ActionPad((int Positive, int Negative) axis) =>
+        (axis.Positive >= 0 ? ActionValueAt(axis.Positive, false, true) : 0f) - (axis.Negative >= 0 ? ActionValueAt(axis.Negative, false, true) : 0f);
+
+    private void UpdateLastDevice()
+    {
+        for (int i = 0; i < _padButtons.Length; i++)
+        {
+            if (_padButtons[i] && !_prevPadButtons[i]) { LastUsedGamepad = true; return; }
+        }
+        for (int i = 0; i < _padAxes.Length; i++)
+        {
+            if (MathF.Abs(_padAxes[i]) > ActionPressThreshold && i < (int)GamepadAxis.LeftTrigger) { LastUsedGamepad = true; return; }
+            if (i >= (int)GamepadAxis.LeftTrigger && _padAxes[i] > ActionPressThreshold) { LastUsedGamepad = true; return; }
+        }
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !_prevKeys[i]) { LastUsedGamepad = false; return; }
+        }
+    }
+
+    /// <summary>True while the action is pressed (an analogue control at least <see cref="ActionPressThreshold"/>); false for an unknown action.</summary>
+    public bool GetAction(string name)
+    {
+        int i = Actions.IndexOf(name);
+        return i >= 0 && i < _actionHeld.Length && _actionHeld[i];
+    }
+
+    /// <summary>True in the frame the action became pressed.</summary>
+    public bool GetActionDown(string name)
+    {
+        int i = Actions.IndexOf(name);
+        return i >= 0 && i < _actionHeld.Length && _actionHeld[i] && !_prevActionHeld[i];
+    }
+
+    /// <summary>How far the action is pressed, 0..1 (keys and buttons 0 or 1, sticks and triggers in between).</summary>
+    public float GetActionValue(string name)
+    {
+        int i = Actions.IndexOf(name);
+        return i >= 0 && i < _actionValue.Length ? _actionValue[i] : 0f;
     }
 
     private float Digital(Key pos1, Key pos2, Key neg1, Key neg2)
@@ -254,6 +366,9 @@ public sealed class InputState : EngineSystem
         Array.Clear(_smoothed);
         Array.Clear(_smoothedOut);
         Array.Clear(_rawAxes);
+        Array.Clear(_actionHeld);
+        Array.Clear(_prevActionHeld);
+        Array.Clear(_actionValue);
         _touchCount = 0;
         _prevTouchCount = 0;
         _pointerDelta = Vector2.Zero;

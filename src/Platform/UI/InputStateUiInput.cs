@@ -47,6 +47,12 @@ public sealed class InputStateUiInput(InputState input) : IUiInput
 
     public bool IsKeyHeld(string keyName) => Names.TryGetValue(keyName, out Key key) && input.GetKey(key);
 
+    public bool IsActionHeld(string action) => input.GetAction(action);
+
+    public Vector2? JoystickCommand => input.Actions.TryGetAxis(InputState.Horizontal, out _) && input.Actions.TryGetAxis(InputState.Vertical, out _)
+        ? new Vector2(input.GetAxisRaw(InputState.Horizontal), input.GetAxisRaw(InputState.Vertical))
+        : null;
+
     private static Dictionary<string, Key> BuildNames()
     {
         var map = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);

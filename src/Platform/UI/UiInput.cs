@@ -12,6 +12,13 @@ public interface IUiInput
     bool IsKeyHeld(string keyName);
     /// <summary>Gamepad stick, each axis −1..1, y up.</summary>
     Vector2 Stick { get; }
+    /// <summary>Held state of a named input action; false where the input has no action map.</summary>
+    bool IsActionHeld(string action) => false;
+    /// <summary>
+    /// The on-screen joysticks' key and pad command (each axis −1..1, y up) when the input maps
+    /// "Horizontal" and "Vertical" to actions; null leaves them on the arrow keys, WASD and the stick.
+    /// </summary>
+    Vector2? JoystickCommand => null;
 }
 
 /// <summary>Input set directly: the headless default and what tests drive.</summary>

@@ -218,7 +218,7 @@ public sealed class UiSystem : EngineSystem
             if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
             bool held = false;
             string[] keys = b.Keys;
-            for (int k = 0; k < keys.Length && !held; k++) held = input.IsKeyHeld(keys[k]);
+            for (int k = 0; k < keys.Length && !held; k++) held = IsHeld(input, keys[k]);
             if (held == b.Held) continue;
             b.Held = held;
             GameObject go = b.GameObject;
@@ -235,8 +235,18 @@ public sealed class UiSystem : EngineSystem
         if (_joysticks.Count == 0) return;
         float h = Axis(input, "RightArrow", "D") - Axis(input, "LeftArrow", "A");
         float v = Axis(input, "UpArrow", "W") - Axis(input, "DownArrow", "S");
-        Vector2 keysAndStick = new Vector2(h, v) + input.Stick;
+        Vector2 keysAndStick = input.JoystickCommand ?? new Vector2(h, v) + input.Stick;
         for (int i = 0; i < _joysticks.Count; i++) _joysticks[i].SetKeyInput(keysAndStick);
+    }
+
+    private readonly Dictionary<string, string> _actionNames = new(StringComparer.Ordinal);
+
+    // "@Forward" names the action "Forward"; the cut name is kept so frames do not allocate
+    private bool IsHeld(IUiInput input, string key)
+    {
+        if (key.Length < 2 || key[0] != '@') return input.IsKeyHeld(key);
+        if (!_actionNames.TryGetValue(key, out string? action)) _actionNames[key] = action = key[1..];
+        return input.IsActionHeld(action);
     }
 
     private static float Axis(IUiInput input, string a, string b) => input.IsKeyHeld(a) || input.IsKeyHeld(b) ? 1f : 0f;
