@@ -1,35 +1,36 @@
 using System.Runtime.ExceptionServices;
 using Autofac;
-using Autofac.Builder;
 using Autofac.Core;
 using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Services.Container;
 
 /// <summary>
-/// The installer-facing container: installers add bindings, then <see cref="Build"/> turns them
-/// into Autofac registrations, fills queued objects, creates the non-lazy ones and runs the
-/// initializable services. Disposing it disposes the disposable services it created, newest first.
+/// The installer-facing container: installers add bindings, then <see cref="Build"/> hands them
+/// to Autofac, which constructs, shares, auto-activates and disposes. Queued objects are
+/// injected before the non-lazy ones are made; initializable services run last. Disposing it
+/// disposes the disposable services it created, newest first.
 /// </summary>
 public sealed class DiContainer : IDisposable
 {
-    private sealed record SingleKey(object Source);
-
     private readonly List<BindingInfo> _bindings = [];
     private readonly List<object> _queued = [];
     private readonly List<Type> _signals = [];
-    private readonly HashSet<(Type, object?)> _bound = [];
-    private IContainer? _root;
+    private IContainer? _container;
+    private ILifetimeScope? _root;
 
     /// <summary>Parent for objects spawned from templates (the project context's object), or null for the scene root.</summary>
     public Transform? DefaultParent { get; set; }
 
+    /// <summary>True once <see cref="Build"/> has handed the bindings to Autofac.</summary>
     public bool IsBuilt => _root is not null;
 
     internal IReadOnlyList<Type> DeclaredSignals => _signals;
 
+    /// <summary>Starts a binding of one contract.</summary>
     public BindingBuilder<TContract> Bind<TContract>() => new(this, Add([typeof(TContract)]));
 
+    /// <summary>Starts a binding that answers several contracts.</summary>
     public BindingBuilder Bind(params Type[] contracts)
     {
         if (contracts.Length == 0) throw new ArgumentException("A binding needs at least one contract.", nameof(contracts));
@@ -42,6 +43,7 @@ public sealed class DiContainer : IDisposable
     /// <summary>Binds T and every interface of T to one T.</summary>
     public BindingBuilder BindInterfacesAndSelfTo<T>() => Bind(Interfaces(typeof(T), self: true)).To(typeof(T));
 
+    /// <summary>Binds an existing object to its static type.</summary>
     public BindingBuilder BindInstance<T>(T instance) => Bind<T>().FromInstance(instance);
 
     /// <summary>Binds a factory class whose Create makes a new TValue through the container.</summary>
@@ -50,7 +52,7 @@ public sealed class DiContainer : IDisposable
         var builder = new FactoryBindingBuilder<TValue>(this);
         Bind<TFactory>().FromMethod(c =>
         {
-            var factory = new TFactory { Provider = builder.MakeProvider(c) };
+            var factory = new TFactory { Provider = builder.MakeProvider() };
             c.Inject(factory);
             return factory;
         }).AsCached();
@@ -63,7 +65,7 @@ public sealed class DiContainer : IDisposable
         var builder = new FactoryBindingBuilder<TParam, TValue>(this);
         Bind<TFactory>().FromMethod(c =>
         {
-            var factory = new TFactory { Provider = builder.MakeProvider(c) };
+            var factory = new TFactory { Provider = builder.MakeProvider() };
             c.Inject(factory);
             return factory;
         }).AsCached();
@@ -91,47 +93,69 @@ public sealed class DiContainer : IDisposable
         if (!_signals.Contains(typeof(TSignal))) _signals.Add(typeof(TSignal));
     }
 
+    /// <summary>Registers every binding with Autofac, injects queued objects, creates non-lazy ones and initializes.</summary>
     public void Build()
     {
         if (IsBuilt) throw new InvalidOperationException("The container is already built.");
         var builder = new ContainerBuilder();
         builder.RegisterInstance(this).ExternallyOwned();
-        var singles = new HashSet<SingleKey>();
-        foreach (BindingInfo b in _bindings) Register(builder, b, singles);
-        _root = builder.Build();
-
-        Guard(() =>
+        builder.RegisterSource(new OneOffRegistrationSource());
+        // Startables run before auto-activated registrations, so queued objects are filled first.
+        builder.Register(c => new QueuedInjection(this, c.Resolve<ILifetimeScope>())).As<IStartable>().ExternallyOwned();
+        RegistrationWriter.Write(builder, _bindings, this);
+        builder.RegisterBuildCallback(scope =>
         {
-            foreach (object o in _queued.ToArray()) Inject(o);
-            _queued.Clear();
-            foreach (BindingInfo b in _bindings.Where(x => x.NonLazy).ToArray()) ResolveIn(_root, b.Contracts[0], b.Id, "a non-lazy binding");
-            if (_bound.Contains((typeof(IInitializable), null)))
-            {
-                foreach (IInitializable i in _root.Resolve<IInitializable[]>()) i.Initialize();
-            }
-            return 0;
-        }, typeof(DiContainer));
+            foreach (IInitializable i in scope.Resolve<IEnumerable<IInitializable>>()) i.Initialize();
+        });
+        try
+        {
+            _container = Guard(() => builder.Build(), typeof(DiContainer));
+        }
+        catch
+        {
+            _root = null;
+            throw;
+        }
+        _root ??= _container;
     }
 
+    /// <summary>Resolves the plain binding of T; a missing binding is a <see cref="ResolutionException"/>.</summary>
     public T Resolve<T>() => (T)Resolve(typeof(T));
 
-    public object Resolve(Type contract) => Guard(() => ResolveIn(Root, contract, null, "a direct request to the container"), contract);
+    /// <summary>Resolves the plain binding of a contract.</summary>
+    public object Resolve(Type contract) => Guard(() => ResolveIn(Root, contract, null), contract);
 
-    public T ResolveId<T>(object id) => (T)Guard(() => ResolveIn(Root, typeof(T), id, "a direct request to the container"), typeof(T));
+    /// <summary>Resolves the binding of T made with an identifier.</summary>
+    public T ResolveId<T>(object id) => (T)Guard(() => ResolveIn(Root, typeof(T), id), typeof(T));
 
+    /// <summary>The binding of T (plain or by identifier), or null when nothing is bound.</summary>
     public T? TryResolve<T>(object? id = null) where T : class
-        => HasBinding(typeof(T), id) ? (T)Guard(() => ResolveIn(Root, typeof(T), id, ""), typeof(T)) : null;
+        => HasBinding(typeof(T), id) ? (T)Guard(() => ResolveIn(Root, typeof(T), id), typeof(T)) : null;
 
-    public bool HasBinding(Type contract, object? id = null) => _bound.Contains((contract, id));
+    /// <summary>Whether a binding answers the contract (with the identifier, if given).</summary>
+    public bool HasBinding(Type contract, object? id = null)
+    {
+        if (_root is { } root) return id is null ? root.IsRegistered(contract) : root.IsRegisteredWithKey(id, contract);
+        return _bindings.Exists(b => Equals(b.Id, id) && Array.IndexOf(b.Contracts, contract) >= 0);
+    }
 
     /// <summary>Every plain (identifier-less) binding of T, in binding order.</summary>
-    public List<T> ResolveAll<T>() => [.. Guard(() => Root.Resolve<T[]>(), typeof(T))];
+    public List<T> ResolveAll<T>() => [.. Guard(() => Root.Resolve<IEnumerable<T>>(), typeof(T))];
 
-    /// <summary>Creates an unbound object with injection; extra arguments fill matching parameters first.</summary>
+    /// <summary>Creates an unbound object with injection; extra arguments fill parameters of their type first.</summary>
     public T Instantiate<T>(params object[] extraArgs) => (T)Instantiate(typeof(T), extraArgs);
 
+    /// <summary>Creates an unbound object of the given type with injection.</summary>
     public object Instantiate(Type type, params object[] extraArgs)
-        => Guard(() => Injector.Construct(type, Root, this, extraArgs), type);
+        => InstantiateWith(type, Array.ConvertAll(extraArgs, a => (Parameter)new TypedParameter(a.GetType(), a)));
+
+    /// <summary>Creates an unbound object; the parameters (typed or named) are matched before bindings.</summary>
+    internal object InstantiateWith(Type type, params Parameter[] parameters)
+    {
+        if (type.IsAbstract || type.IsInterface)
+            throw new ResolutionException($"Cannot create {Need.Describe(type)}: it is abstract. Bind it to a concrete type.") { Contract = type };
+        return Guard(() => Root.ResolveKeyed(OneOffRegistrationSource.Key, type, parameters), type);
+    }
 
     /// <summary>Fills the injected members of an existing object and runs its injection methods.</summary>
     public void Inject(object target)
@@ -139,29 +163,40 @@ public sealed class DiContainer : IDisposable
         ArgumentNullException.ThrowIfNull(target);
         Guard(() =>
         {
-            Injector.Inject(target, Root, this, []);
+            MemberInjector.Inject(target, Root, []);
             return 0;
         }, target.GetType());
     }
 
+    /// <summary>Disposes the services the container created.</summary>
     public void Dispose()
     {
-        _root?.Dispose();
+        _container?.Dispose();
+        _container = null;
         _root = null;
     }
 
-    internal bool TryResolveIn(IComponentContext ctx, Type type, object? id, out object? value)
+    internal ILifetimeScope Root => _root ?? throw new InvalidOperationException("The container is not built yet; resolve after installing.");
+
+    /// <summary>A new copy of the template, every component injected; answers its component of the given type.</summary>
+    internal object Spawn(Template template, Type componentType, IComponentContext context)
     {
-        if (!_bound.Contains((type, id)))
-        {
-            value = null;
-            return false;
-        }
-        value = id is null ? ctx.Resolve(type) : ctx.ResolveKeyed(id, type);
-        return true;
+        GameObject copy = EngineObject.Instantiate(template, DefaultParent);
+        Component found = FindComponent(copy, componentType)
+            ?? throw new ResolutionException($"Template '{template.Name}' has no {componentType.FullName} component.") { Contract = componentType };
+        InjectTree(copy, context);
+        return found;
     }
 
-    private IContainer Root => _root ?? throw new InvalidOperationException("The container is not built yet; resolve after installing.");
+    private sealed class QueuedInjection(DiContainer owner, ILifetimeScope root) : IStartable
+    {
+        public void Start()
+        {
+            owner._root = root;
+            foreach (object o in owner._queued.ToArray()) MemberInjector.Inject(o, root, []);
+            owner._queued.Clear();
+        }
+    }
 
     private BindingInfo Add(Type[] contracts)
     {
@@ -171,70 +206,23 @@ public sealed class DiContainer : IDisposable
         return info;
     }
 
-    private object ResolveIn(IComponentContext ctx, Type contract, object? id, string requester)
+    private static object ResolveIn(ILifetimeScope scope, Type contract, object? id)
     {
-        if (TryResolveIn(ctx, contract, id, out object? value)) return value!;
-        throw new ResolutionException($"Unable to resolve {Injector.Describe(contract, id)} for {requester}; nothing is bound for it.")
+        if (id is null ? scope.TryResolve(contract, out object? value) : scope.TryResolveKeyed(id, contract, out value)) return value;
+        throw new ResolutionException($"Unable to resolve {Need.Describe(contract, id)} for a direct request to the container; nothing is bound for it.")
         {
             Contract = contract,
-            Requester = requester,
+            Requester = "a direct request to the container",
         };
     }
 
-    private void Register(ContainerBuilder builder, BindingInfo b, HashSet<SingleKey> singles)
-    {
-        Type concrete = b.Concrete ?? (b.Source == BindSource.Self ? b.Contracts[0] : LimitOf(b.Contracts));
-        Func<IComponentContext, object> make = b.Source switch
-        {
-            BindSource.Self or BindSource.Type => c => Injector.Construct(concrete, c, this, []),
-            BindSource.Instance => _ => b.Instance!,
-            BindSource.Method => _ => b.Method!(this) ?? throw new ResolutionException($"The method bound for {Injector.Describe(b.Contracts[0], b.Id)} returned nothing."),
-            _ => c => Spawn(b.Template!, concrete, c),
-        };
-
-        bool shared = b.Scope == BindScope.Single && b.Source is BindSource.Self or BindSource.Type or BindSource.Template;
-        if (shared)
-        {
-            // one instance per source across all single bindings of it
-            var key = new SingleKey(b.Source == BindSource.Template ? (b.Template!, concrete) : concrete);
-            if (singles.Add(key))
-            {
-                Func<IComponentContext, object> inner = make;
-                builder.RegisterComponent(RegistrationBuilder.ForDelegate(concrete, (c, _) => inner(c)).Keyed(key, concrete).SingleInstance().CreateRegistration());
-            }
-            make = c => c.ResolveKeyed(key, concrete);
-        }
-
-        var reg = RegistrationBuilder.ForDelegate(concrete, (c, _) => make(c));
-        foreach (Type contract in b.Contracts)
-        {
-            if (b.Id is null) reg.As(contract);
-            else reg.Keyed(b.Id, contract);
-            _bound.Add((contract, b.Id));
-        }
-        if (shared) reg.InstancePerDependency().ExternallyOwned();
-        else if (b.Source == BindSource.Instance) reg.SingleInstance().ExternallyOwned();
-        else if (b.Scope == BindScope.Transient) reg.InstancePerDependency().ExternallyOwned();
-        else reg.SingleInstance();
-        builder.RegisterComponent(reg.CreateRegistration());
-    }
-
-    private object Spawn(Template template, Type componentType, IComponentContext ctx)
-    {
-        GameObject copy = EngineObject.Instantiate(template, DefaultParent);
-        Component found = FindComponent(copy, componentType)
-            ?? throw new ResolutionException($"Template '{template.Name}' has no {componentType.FullName} component.") { Contract = componentType };
-        InjectTree(copy, ctx);
-        return found;
-    }
-
-    private void InjectTree(GameObject go, IComponentContext ctx)
+    private static void InjectTree(GameObject go, IComponentContext context)
     {
         foreach (Component c in go.Components.ToArray())
         {
-            if (!c.IsDestroyed && Injector.HasInjectMembers(c.GetType())) Injector.Inject(c, ctx, this, []);
+            if (!c.IsDestroyed && MemberInjector.HasInjectMembers(c.GetType())) MemberInjector.Inject(c, context, []);
         }
-        foreach (Transform child in go.Transform.Children.ToArray()) InjectTree(child.GameObject, ctx);
+        foreach (Transform child in go.Transform.Children.ToArray()) InjectTree(child.GameObject, context);
     }
 
     private static Component? FindComponent(GameObject go, Type type)
@@ -247,23 +235,14 @@ public sealed class DiContainer : IDisposable
         return null;
     }
 
-    private static Type LimitOf(Type[] contracts)
-    {
-        foreach (Type candidate in contracts)
-        {
-            if (contracts.All(c => c.IsAssignableFrom(candidate))) return candidate;
-        }
-        throw new ArgumentException("A method binding of several contracts needs one contract that implements all the others.");
-    }
-
     private static Type[] Interfaces(Type t, bool self)
     {
         Type[] interfaces = t.GetInterfaces();
         return self ? [t, .. interfaces] : interfaces;
     }
 
-    // Autofac wraps failures of activation delegates; callers see our own error with the
-    // missing contract and the requester instead.
+    // Autofac wraps failures inside activations; callers see our own error with the missing
+    // contract and the requester instead.
     private static T Guard<T>(Func<T> action, Type contract)
     {
         try
@@ -277,7 +256,7 @@ public sealed class DiContainer : IDisposable
             if (e is ResolutionException re) ExceptionDispatchInfo.Capture(re).Throw();
             Exception innermost = ex;
             while (innermost.InnerException is not null) innermost = innermost.InnerException;
-            throw new ResolutionException($"Creating {Injector.Describe(contract)} failed: {innermost.Message}", innermost) { Contract = contract };
+            throw new ResolutionException($"Creating {Need.Describe(contract)} failed: {innermost.Message}", innermost) { Contract = contract };
         }
     }
 }
