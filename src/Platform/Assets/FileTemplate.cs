@@ -11,6 +11,22 @@ public sealed class FileTemplate : Template
     /// <summary>Local ids of the template's objects (override targets for files that nest it).</summary>
     public IEnumerable<string> LocalIds => Ids.Ids;
 
+    public override Type? FindComponentType(Type type) => Find(Root, type);
+
+    private static Type? Find(ObjectNode node, Type type)
+    {
+        foreach (Type t in node.ComponentTypes())
+        {
+            if (type.IsAssignableFrom(t)) return t;
+        }
+        if (node.Template is not null && Find(node.Template.Root, type) is { } nested) return nested;
+        foreach (ObjectNode child in node.Children)
+        {
+            if (Find(child, type) is { } found) return found;
+        }
+        return null;
+    }
+
     protected override GameObject Build(Transform? parent)
     {
         var ctx = new BuildContext { OuterParent = parent };

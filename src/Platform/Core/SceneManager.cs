@@ -55,7 +55,11 @@ public sealed class SceneManager
     public void LoadNow(string sceneName)
     {
         // hooks run before anything of the first scene is read: they may declare what its assets use
-        if (!_firstSceneLoaded) StartupHooks.Run(StartupStage.BeforeFirstScene, _engine.Types.Assemblies);
+        if (!_firstSceneLoaded)
+        {
+            StartupHooks.Run(StartupStage.BeforeFirstScene, _engine.Types.Assemblies);
+            Services.Container.ProjectContext.PrepareFirstScene(_engine);
+        }
 
         Action? build = null;
         IPreparedScene? prepared = null;

@@ -8,7 +8,8 @@ public abstract class Template : Asset
 {
     /// <param name="parent">Parent of the clone's root; the template's local placement is kept.</param>
     /// <param name="pose">World pose for the root, or null for the template's stored pose.</param>
-    public GameObject Instantiate(Transform? parent, (Vec3 Position, Quat Rotation)? pose)
+    /// <param name="prepare">Runs on the built hierarchy before any of its creation steps (services inject here).</param>
+    public GameObject Instantiate(Transform? parent, (Vec3 Position, Quat Rotation)? pose, Action<GameObject>? prepare = null)
     {
         var lifecycle = Engine.Current.Lifecycle;
         lifecycle.BeginBatch();
@@ -21,6 +22,7 @@ public abstract class Template : Asset
                 root.Transform.Position = p.Position;
                 root.Transform.Rotation = p.Rotation;
             }
+            prepare?.Invoke(root);
         }
         finally
         {
@@ -28,6 +30,13 @@ public abstract class Template : Asset
         }
         return root;
     }
+
+    /// <summary>
+    /// The runtime type of the first component assignable to <paramref name="type"/> that a clone
+    /// will carry (root first, then children in order), or null when the template cannot tell
+    /// without being built.
+    /// </summary>
+    public virtual Type? FindComponentType(Type type) => null;
 
     /// <summary>Creates the hierarchy inside an open creation batch.</summary>
     protected abstract GameObject Build(Transform? parent);

@@ -14,7 +14,7 @@ public class CoreInstaller : Installer
     {
         ProjectContext.PreInstall -= OnPreInstallProjectContext;
         ProjectContext.PreInstall += OnPreInstallProjectContext;
-        ProjectContext.CreateOnFirstScene(Engine.Current);
+        ProjectContext.CreateOnFirstScene();
     }
 
     /// <summary>Rewrites the context's installer lists before any installer runs.</summary>
@@ -37,6 +37,7 @@ public class CoreInstaller : Installer
         if (configs is not null) templates.AddRange(configs.PrefabInstallers);
         templates.Sort(OrderExtension.Sorter);
         context.TemplateInstallers = templates;
+        context.TemplateInstallerOrder = OrderExtension.Sorter;
     }
 
     public override void InstallBindings()

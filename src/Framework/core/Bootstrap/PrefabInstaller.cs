@@ -14,7 +14,8 @@ public abstract class PrefabInstaller : ComponentInstaller
     /// </summary>
     public static void BindPrefab<TComponent>(DiContainer container, Template prefab) where TComponent : Component
     {
-        Type type = typeof(TComponent);
+        // the component's own runtime type, which may be a subclass of TComponent
+        Type type = prefab.FindComponentType(typeof(TComponent)) ?? typeof(TComponent);
         container.Bind([type, .. type.GetInterfaces()]).FromComponentInNewTemplate(prefab, type).AsSingle().NonLazy();
     }
 }

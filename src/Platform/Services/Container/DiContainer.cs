@@ -181,11 +181,10 @@ public sealed class DiContainer : IDisposable
     /// <summary>A new copy of the template, every component injected; answers its component of the given type.</summary>
     internal object Spawn(Template template, Type componentType, IComponentContext context)
     {
-        GameObject copy = EngineObject.Instantiate(template, DefaultParent);
-        Component found = FindComponent(copy, componentType)
+        // injected before their creation steps, so Awake already sees its services
+        GameObject copy = template.Instantiate(DefaultParent, null, root => InjectTree(root, context));
+        return FindComponent(copy, componentType)
             ?? throw new ResolutionException($"Template '{template.Name}' has no {componentType.FullName} component.") { Contract = componentType };
-        InjectTree(copy, context);
-        return found;
     }
 
     private sealed class QueuedInjection(DiContainer owner, ILifetimeScope root) : IStartable

@@ -45,6 +45,12 @@ public sealed class ProjectContext : IDisposable
         set => _templates = value ?? [];
     }
 
+    /// <summary>
+    /// Orders the installer components found on the template installers' copies before they run;
+    /// an authored template carries its order on its installer component, not on the template.
+    /// </summary>
+    public Comparison<ComponentInstaller>? TemplateInstallerOrder { get; set; }
+
     /// <summary>The context's own component installers; they run after the asset installers.</summary>
     public List<ComponentInstaller> ComponentInstallers { get; } = [];
 
@@ -67,8 +73,23 @@ public sealed class ProjectContext : IDisposable
 
     public static bool HasInstance => Engine.CurrentOrNull?.GetSystem<ProjectContextHolder>()?.Context is not null;
 
-    /// <summary>Makes the engine ask for the context when its first scene loads (before the scene's objects exist).</summary>
-    public static void CreateOnFirstScene(Engine engine) => engine.GetOrAddSystem<ProjectContextHolder>().CreateOnSceneLoad = true;
+    private static volatile bool s_createOnFirstScene;
+
+    /// <summary>
+    /// Makes every engine of this process ask for its context when its first scene loads (before
+    /// the scene's objects exist). Start-up hooks run once per process, so this is process-wide.
+    /// </summary>
+    public static void CreateOnFirstScene()
+    {
+        s_createOnFirstScene = true;
+        if (Engine.CurrentOrNull is { } engine) engine.GetOrAddSystem<ProjectContextHolder>().CreateOnSceneLoad = true;
+    }
+
+    /// <summary>Called by the scene manager before an engine's first scene loads.</summary>
+    internal static void PrepareFirstScene(Engine engine)
+    {
+        if (s_createOnFirstScene) engine.GetOrAddSystem<ProjectContextHolder>().CreateOnSceneLoad = true;
+    }
 
     /// <summary>
     /// Becomes the engine's context, raises the pre-install notification, runs every installer
@@ -94,12 +115,20 @@ public sealed class ProjectContext : IDisposable
             if (i is not null) Run(i);
         }
         foreach (ComponentInstaller i in ComponentInstallers.ToArray()) Run(i);
+        var spawned = new List<ComponentInstaller>();
         foreach (Template t in _templates.ToArray())
         {
             if (t is null) continue;
             GameObject copy = EngineObject.Instantiate(t, _object.Transform);
-            foreach (ComponentInstaller i in copy.GetComponentsInChildren<ComponentInstaller>(includeInactive: true)) Run(i);
+            spawned.AddRange(copy.GetComponentsInChildren<ComponentInstaller>(includeInactive: true));
         }
+        if (TemplateInstallerOrder is { } order)
+        {
+            // stable, so installers of equal order keep their list order
+            ComponentInstaller[] byList = [.. spawned];
+            spawned.Sort((a, b) => order(a, b) is var c && c != 0 ? c : Array.IndexOf(byList, a).CompareTo(Array.IndexOf(byList, b)));
+        }
+        foreach (ComponentInstaller i in spawned) Run(i);
 
         Container.Build();
         PostInstall?.Invoke();
