@@ -1,0 +1,22 @@
+namespace Trailhaul.Platform.Audio.Synthesis;
+
+/// <summary>Deterministic white noise in −1..1 (xorshift32), so a run sounds the same every time.</summary>
+public struct Noise
+{
+    private uint _state;
+
+    public Noise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
+
+    public float Next()
+    {
+        uint x = _state;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _state = x;
+        return (x >> 8) * (2f / 16777216f) - 1f;
+    }
+
+    /// <summary>Uniform in 0..1.</summary>
+    public float Next01() => (Next() + 1f) * 0.5f;
+}
