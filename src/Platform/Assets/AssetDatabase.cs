@@ -73,7 +73,7 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         if (_cache.TryGetValue(p, out Asset? cached)) return cached;
         if (_inProgress.Contains(p)) throw new AssetLoadException(p, "$", "the asset refers back to itself while it is being read");
         string full = FullPath(p);
-        if (!File.Exists(full)) throw new AssetLoadException(p, "$", $"missing asset '{p}'");
+        if (!File.Exists(full)) throw new AssetLoadException(p, "$", $"missing asset '{AssetLoadException.Excerpt(p)}'");
         string ext = AssetPaths.MatchExtension(p, _loaderOrder) ?? throw new AssetLoadException(p, "$", "no loader reads this kind of file");
 
         return InLoad(() =>
@@ -149,8 +149,8 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
     /// <summary>Loads an asset a file refers to; a missing or broken one is an error at the referring value.</summary>
     internal Asset LoadReferenced(Type type, string path, Newtonsoft.Json.Linq.JToken at, CompileContext cx)
     {
-        if (!AssetPaths.TryNormalize(path, out string p)) throw cx.Error(at, $"'{path}' is not a path under the assets root");
-        if (!Exists(p)) throw cx.Error(at, $"missing asset '{p}'");
+        if (!AssetPaths.TryNormalize(path, out string p)) throw cx.Error(at, $"'{AssetLoadException.Excerpt(path)}' is not a path under the assets root");
+        if (!Exists(p)) throw cx.Error(at, $"missing asset '{AssetLoadException.Excerpt(p)}'");
         Asset asset;
         try
         {
@@ -158,9 +158,9 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         }
         catch (AssetLoadException ex)
         {
-            throw cx.Error(at, $"asset '{p}' cannot be loaded: {ex.Message}");
+            throw cx.Error(at, $"asset '{AssetLoadException.Excerpt(p)}' cannot be loaded: {ex.Message}");
         }
-        if (!type.IsInstanceOfType(asset)) throw cx.Error(at, $"wrong value for {ValueCompiler.TypeName(type)}: '{p}' is a {asset.GetType().Name}");
+        if (!type.IsInstanceOfType(asset)) throw cx.Error(at, $"wrong value for {ValueCompiler.TypeName(type)}: '{AssetLoadException.Excerpt(p)}' is a {asset.GetType().Name}");
         return asset;
     }
 
@@ -170,7 +170,7 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         if (AssetPaths.TryNormalize(path, out string p) && _structureStack.Contains(p))
             throw cx.Error(at, $"cyclic template nesting: {string.Join(" -> ", _structureStack.SkipWhile(s => s != p))} -> {p}");
         Asset asset = LoadReferenced(typeof(Template), path, at, cx);
-        return asset as FileTemplate ?? throw cx.Error(at, $"'{path}' is not a template file and cannot be nested");
+        return asset as FileTemplate ?? throw cx.Error(at, $"'{AssetLoadException.Excerpt(path)}' is not a template file and cannot be nested");
     }
 
     internal void BeginStructure(string path) => _structureStack.Add(path);

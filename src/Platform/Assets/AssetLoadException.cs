@@ -6,12 +6,19 @@ namespace Trailhaul.Platform.Assets;
 /// </summary>
 public sealed class AssetLoadException : Exception
 {
+    /// <summary>Longest piece of a file's own text an error message repeats.</summary>
+    public const int ExcerptLength = 80;
+
+    // a message names file, path and what is wrong; anything longer is echoed input
+    private const int PathLength = 300;
+    private const int DetailLength = 1500;
+
     public AssetLoadException(string file, string jsonPath, string detail, Exception? inner = null)
-        : base($"{file}: {jsonPath}: {detail}", inner)
+        : base($"{Bound(file, PathLength)}: {Bound(jsonPath, PathLength)}: {Bound(detail, DetailLength)}", inner)
     {
-        File = file;
-        JsonPath = jsonPath;
-        Detail = detail;
+        File = Bound(file, PathLength);
+        JsonPath = Bound(jsonPath, PathLength);
+        Detail = Bound(detail, DetailLength);
     }
 
     /// <summary>Asset path of the file, relative to the assets root.</summary>
@@ -21,4 +28,10 @@ public sealed class AssetLoadException : Exception
     public string JsonPath { get; }
 
     public string Detail { get; }
+
+    /// <summary>A piece of input short enough to quote in a message: long texts keep their start and say how long they were.</summary>
+    public static string Excerpt(string text) => Bound(text, ExcerptLength);
+
+    private static string Bound(string text, int max)
+        => text.Length <= max ? text : string.Concat(text.AsSpan(0, max - 30), $"... ({text.Length} characters)");
 }

@@ -31,7 +31,7 @@ internal static class DataAssetLoader
             if (f is not Newtonsoft.Json.Linq.JObject fo) throw context.Error(f, "\"fields\" must be an object of field names and values");
             foreach (var p in fo.Properties())
             {
-                SettableMember member = SettableMember.Find(type, p.Name) ?? throw context.Error(p.Value, $"unknown field '{p.Name}' on {type.Name}");
+                SettableMember member = SettableMember.Find(type, p.Name) ?? throw context.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' on {type.Name}");
                 fields.Add((member, ValueCompiler.Compile(member.Type, p.Value, cx), p.Value));
             }
         }

@@ -37,11 +37,36 @@ internal static class JsonAssetFile
             throw new AssetLoadException(assetPath, "$" + (string.IsNullOrEmpty(ex.Path) ? "" : "." + ex.Path), $"invalid JSON (line {ex.LineNumber}, column {ex.LinePosition}): {ex.Message}", ex);
         }
         if (root is not JObject obj) throw new AssetLoadException(assetPath, "$", "the file must hold a JSON object");
+        RefuseNonFinite(assetPath, obj);
         JToken? format = obj["format"];
         if (format is null) throw new AssetLoadException(assetPath, "$", $"missing \"format\" (this build reads format {FormatVersion})");
         if (format.Type != JTokenType.Integer || format.Value<long>() != FormatVersion)
             throw new AssetLoadException(assetPath, PathOf(format), $"unknown format version {format.ToString(Formatting.None)} (this build reads format {FormatVersion})");
         return obj;
+    }
+
+    /// <summary>
+    /// NaN, Infinity and numbers past the double range (1e309 reads as Infinity) would only surface
+    /// later, as a physics step or a mesh gone wrong; no field of any file wants them.
+    /// </summary>
+    private static void RefuseNonFinite(string assetPath, JToken root)
+    {
+        var pending = new Stack<JToken>();
+        pending.Push(root);
+        while (pending.Count > 0)
+        {
+            JToken token = pending.Pop();
+            if (token is JContainer container)
+            {
+                foreach (JToken child in container.Children()) pending.Push(child);
+                continue;
+            }
+            if (token.Type == JTokenType.Float && token is JValue { Value: double d } && !double.IsFinite(d))
+            {
+                string where = token is IJsonLineInfo info && info.HasLineInfo() ? $" (line {info.LineNumber}, column {info.LinePosition})" : "";
+                throw new AssetLoadException(assetPath, PathOf(token), $"{d.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite number{where}: NaN, Infinity and numbers beyond the double range (like 1e309) are refused");
+            }
+        }
     }
 
     /// <summary>"$" plus the token's path, in the form the error messages use.</summary>

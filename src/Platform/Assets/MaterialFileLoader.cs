@@ -17,7 +17,7 @@ internal static class MaterialFileLoader
         JObject json = context.ReadJson();
         foreach (JProperty p in json.Properties())
         {
-            if (!Keys.Contains(p.Name)) throw context.Error(p.Value, $"unknown field '{p.Name}' in a material file");
+            if (!Keys.Contains(p.Name)) throw context.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' in a material file");
         }
         var cx = new CompileContext { File = context.AssetPath, Database = context.Database, Types = context.Database.TypeRegistry };
         string shader = ShaderCatalog.Standard;

@@ -1,5 +1,6 @@
 using Trailhaul.Platform.Assets;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Platform.Tests.Assets;
 
@@ -49,6 +50,15 @@ public sealed class LoaderErrorTests
         { "reference into an instance", Scene("""{ "id": "i", "template": "templates/C.template.json" }, { "components": [ { "type": "SampleSpawner", "fields": { "Other": { "ref": "i/lid" } } } ] }"""), "$.objects[1].components[0].fields.Other", "dangling reference 'i/lid'" },
         { "broken nested template", Scene("""{ "template": "templates/Broken.template.json" }"""), "$.objects[0].template", "templates/Broken.template.json: $.root.components[0].type: unknown type 'Nope'" },
         { "cyclic nesting", Scene("""{ "template": "templates/A.template.json" }"""), "$.objects[0].template", "templates/B.template.json: $.root.children[0].template: cyclic template nesting: templates/A.template.json -> templates/B.template.json -> templates/A.template.json" },
+        { "NaN for a float", Spawner("\"Speed\": NaN"), "$.objects[0].components[0].fields.Speed", "not a finite number" },
+        { "Infinity in a vector", Spawner("\"Offset\": [0, Infinity, 0]"), "$.objects[0].components[0].fields.Offset[1]", "not a finite number" },
+        { "-Infinity in a nested record", Spawner("\"Wheels\": [ { \"brakeTorq\": -Infinity } ]"), "$.objects[0].components[0].fields.Wheels[0].brakeTorq", "not a finite number" },
+        { "overflowing exponent", Spawner("\"Range\": { \"Min\": 1, \"Max\": 1e309 }"), "$.objects[0].components[0].fields.Range.Max", "not a finite number" },
+        { "integer past every range for a float", Spawner("\"Speed\": 1" + new string('0', 330)), "$.objects[0].components[0].fields.Speed", "not a finite number" },
+        { "integer past long for an int", Spawner("\"Count\": 1" + new string('0', 30)), "$.objects[0].components[0].fields.Count", "out of range" },
+        { "NaN for a generator parameter", Spawner("\"Shape\": { \"generate\": \"box\", \"size\": [1, NaN, 1] }"), "$.objects[0].components[0].fields.Shape.size[1]", "not a finite number" },
+        { "NaN in an override", Scene("""{ "template": "templates/C.template.json", "overrides": [ { "target": "c", "component": "SampleCrate", "fields": { "Mass": NaN } } ] }"""), "$.objects[0].overrides[0].fields.Mass", "not a finite number" },
+        { "NaN in a nested template", Scene("""{ "template": "templates/NaN.template.json" }"""), "$.objects[0].template", "templates/NaN.template.json: $.root.components[0].fields.Mass: NaN is not a finite number" },
         { "template nesting itself", Scene("""{ "template": "templates/Self.template.json" }"""), "$.objects[0].template", "cyclic template nesting: templates/Self.template.json -> templates/Self.template.json" },
     };
 
@@ -58,6 +68,7 @@ public sealed class LoaderErrorTests
         .Write("templates/Broken.template.json", Template("""{ "components": [ { "type": "Nope" } ] }"""))
         .Write("templates/A.template.json", Template("""{ "id": "a", "children": [ { "template": "templates/B.template.json" } ] }"""))
         .Write("templates/B.template.json", Template("""{ "id": "b", "children": [ { "template": "templates/A.template.json" } ] }"""))
+        .Write("templates/NaN.template.json", Template("""{ "components": [ { "type": "SampleCrate", "fields": { "Mass": NaN } } ] }"""))
         .Write("templates/Self.template.json", Template("""{ "children": [ { "template": "templates/Self.template.json" } ] }"""));
 
     [Theory]
@@ -74,7 +85,7 @@ public sealed class LoaderErrorTests
 
         Assert.True(ex.File == Bad && ex.JsonPath == path, $"{name}: got {ex.Message}");
         Assert.StartsWith($"{Bad}: {path}: ", ex.Message);
-        Assert.Contains(fragment, ex.Message);
+        Assert.True(ex.Message.Contains(fragment, StringComparison.Ordinal), ex.Message);
         Assert.Equal("Good", engine.Scenes.ActiveName);
         Assert.Same(keeper, engine.Scenes.Active.RootObjects.Single());
         Assert.True(keeper && keeper.GetComponent<SampleCrate>()!.Mass == 3f);
@@ -123,6 +134,7 @@ public sealed class LoaderErrorTests
     [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Value": "x" } }""", "$.fields.Value", "wrong value for int")]
     [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Anchor": { "ref": "x" } } }""", "$.fields.Anchor", "a data asset has no objects to refer to")]
     [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Templates": [ "templates/Gone.template.json" ] } }""", "$.fields.Templates[0]", "missing asset 'templates/Gone.template.json'")]
+    [InlineData("""{ "format": 1, "type": "SampleConfig", "fields": { "Value": Infinity } }""", "$.fields.Value", "not a finite number")]
     public void Bad_data_asset_names_file_and_path(string text, string path, string fragment)
     {
         using AssetFolder folder = new AssetFolder().Write("data/X.asset.json", text);
@@ -133,6 +145,51 @@ public sealed class LoaderErrorTests
 
         Assert.Equal(("data/X.asset.json", path), (ex.File, ex.JsonPath));
         Assert.Contains(fragment, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("v 0 nan 0")]
+    [InlineData("v 0 0 1e39")]
+    [InlineData("vn -Infinity 0 0")]
+    public void Non_finite_mesh_file_number_names_file_and_line(string line)
+    {
+        using AssetFolder folder = new AssetFolder().Write("meshes/X.obj", $"v 0 0 0\n{line}\nv 0 1 0\nf 1 2 3\n");
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        AssetDatabase db = folder.Install(engine);
+
+        var ex = Assert.Throws<AssetLoadException>(() => db.Load<Mesh>("meshes/X.obj"));
+
+        Assert.StartsWith("meshes/X.obj: line 2: ", ex.Message);
+        Assert.Contains("not a finite number", ex.Message);
+    }
+
+    private static readonly string Huge = new('x', 2_000_000);
+
+    public static readonly TheoryData<string, string> HugeInputs = new()
+    {
+        // case, scene text with a 2,000,000-character piece of input
+        { "string for a float", Spawner($"\"Speed\": \"{Huge}\"") },
+        { "unknown field name", Spawner($"\"{Huge}\": 1") },
+        { "unknown type name", Scene($$"""{ "components": [ { "type": "{{Huge}}" } ] }""") },
+        { "unknown enum name", Spawner($"\"Mode\": \"{Huge}\"") },
+        { "missing asset path", Spawner($"\"Config\": \"data/{Huge}.asset.json\"") },
+        { "bad colour", Spawner($"\"Tint\": \"#{Huge}\"") },
+        { "unterminated string", $"{{ \"format\": 1, \"objects\": [ {{ \"name\": \"{Huge}" },
+        { "key in a broken file", $"{{ \"format\": 1, \"{Huge}\": " },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeInputs))]
+    public void Error_texts_quote_only_a_readable_piece_of_huge_input(string name, string scene)
+    {
+        using AssetFolder folder = Folder().Write(Bad, scene);
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        folder.Install(engine);
+
+        var ex = Assert.Throws<AssetLoadException>(() => engine.Scenes.LoadNow("Bad"));
+
+        Assert.True(ex.Message.Length < 2500, $"{name}: {ex.Message.Length} characters");
+        Assert.StartsWith($"{Bad}: $", ex.Message);
     }
 }
 

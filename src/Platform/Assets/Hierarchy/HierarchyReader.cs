@@ -135,9 +135,9 @@ internal sealed class HierarchyReader
     private Type ComponentType(JToken at, string name)
     {
         Type type = _cx.FindType(at, name);
-        if (!typeof(Component).IsAssignableFrom(type)) throw _cx.Error(at, $"'{name}' is not a component type");
+        if (!typeof(Component).IsAssignableFrom(type)) throw _cx.Error(at, $"'{AssetLoadException.Excerpt(name)}' is not a component type");
         if (type == typeof(Transform)) throw _cx.Error(at, "the transform is not a listed component: use position, rotation and scale");
-        if (type.IsAbstract || type.ContainsGenericParameters) throw _cx.Error(at, $"'{name}' is abstract");
+        if (type.IsAbstract || type.ContainsGenericParameters) throw _cx.Error(at, $"'{AssetLoadException.Excerpt(name)}' is abstract");
         return type;
     }
 
@@ -146,7 +146,7 @@ internal sealed class HierarchyReader
         if (fields is not JObject fo) throw _cx.Error(fields, "\"fields\" must be an object of field names and values");
         foreach (JProperty p in fo.Properties())
         {
-            SettableMember member = SettableMember.Find(type, p.Name) ?? throw _cx.Error(p.Value, $"unknown field '{p.Name}' on {type.Name}");
+            SettableMember member = SettableMember.Find(type, p.Name) ?? throw _cx.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' on {type.Name}");
             into.Add(new FieldNode { Member = member, File = _cx.File, Json = p, Value = ValueCompiler.Compile(member.Type, p.Value, _cx) });
         }
     }
@@ -168,7 +168,7 @@ internal sealed class HierarchyReader
     {
         foreach (JProperty p in o.Properties())
         {
-            if (!allowed.Contains(p.Name)) throw _cx.Error(p.Value, $"unknown field '{p.Name}' in {what}");
+            if (!allowed.Contains(p.Name)) throw _cx.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' in {what}");
         }
     }
 

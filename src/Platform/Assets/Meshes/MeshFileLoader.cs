@@ -22,7 +22,7 @@ internal static class MeshFileLoader
         foreach (JProperty p in json.Properties())
         {
             if (p.Name is not ("format" or "vertices" or "normals" or "uv" or "triangles" or "submeshes"))
-                throw context.Error(p.Value, $"unknown field '{p.Name}' in a mesh file");
+                throw context.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' in a mesh file");
         }
         Vec3[] vertices = Array(json, "vertices", cx, 3, a => new Vec3(a[0], a[1], a[2])) ?? throw context.Error(json, "missing \"vertices\"");
         Vec3[]? normals = Array(json, "normals", cx, 3, a => new Vec3(a[0], a[1], a[2]));
@@ -150,7 +150,9 @@ internal static class MeshFileLoader
         for (int i = 0; i < count; i++)
         {
             if (!float.TryParse(parts[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out r[i]))
-                throw new AssetLoadException(context.AssetPath, where, $"'{parts[i + 1]}' is not a number");
+                throw new AssetLoadException(context.AssetPath, where, $"'{AssetLoadException.Excerpt(parts[i + 1])}' is not a number");
+            if (!float.IsFinite(r[i]))
+                throw new AssetLoadException(context.AssetPath, where, $"'{AssetLoadException.Excerpt(parts[i + 1])}' is not a finite number");
         }
         return r;
     }
@@ -162,13 +164,13 @@ internal static class MeshFileLoader
         {
             if (k >= f.Length || f[k].Length == 0) return -1;
             if (!int.TryParse(f[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) || i == 0)
-                throw new AssetLoadException(context.AssetPath, where, $"'{text}' is not a face corner");
+                throw new AssetLoadException(context.AssetPath, where, $"'{AssetLoadException.Excerpt(text)}' is not a face corner");
             int idx = i > 0 ? i - 1 : count + i;
-            if ((uint)idx >= (uint)count) throw new AssetLoadException(context.AssetPath, where, $"'{text}' refers past the listed data");
+            if ((uint)idx >= (uint)count) throw new AssetLoadException(context.AssetPath, where, $"'{AssetLoadException.Excerpt(text)}' refers past the listed data");
             return idx;
         }
         int p = Index(0, np);
-        if (p < 0) throw new AssetLoadException(context.AssetPath, where, $"'{text}' has no position index");
+        if (p < 0) throw new AssetLoadException(context.AssetPath, where, $"'{AssetLoadException.Excerpt(text)}' has no position index");
         return (p, Index(1, nt), Index(2, nn));
     }
 }

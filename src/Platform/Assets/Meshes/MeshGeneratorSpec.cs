@@ -62,7 +62,7 @@ internal static class MeshGeneratorSpec
         {
             foreach (JProperty p in spec.Properties())
             {
-                if (!_used.Contains(p.Name)) throw cx.Error(p.Value, $"unknown field '{p.Name}' for the '{spec["generate"]}' generator");
+                if (!_used.Contains(p.Name)) throw cx.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' for the '{spec["generate"]}' generator");
             }
         }
 

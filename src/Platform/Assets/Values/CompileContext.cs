@@ -16,5 +16,5 @@ internal sealed class CompileContext
     public AssetLoadException Error(JToken? at, string detail) => new(File, JsonAssetFile.PathOf(at), detail);
 
     public Type FindType(JToken at, string name)
-        => Types.Find(name) ?? throw Error(at, $"unknown type '{name}' (not in a registered assembly, or a short name two types share: give the full name)");
+        => Types.Find(name) ?? throw Error(at, $"unknown type '{AssetLoadException.Excerpt(name)}' (not in a registered assembly, or a short name two types share: give the full name)");
 }

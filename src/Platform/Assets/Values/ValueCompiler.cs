@@ -117,7 +117,7 @@ internal static class ValueCompiler
         if (token.Type == JTokenType.String)
         {
             if (Rgba.TryParseHex(token.Value<string>()!, out Rgba c)) return c;
-            throw cx.Error(token, $"wrong value for Rgba: \"{token.Value<string>()}\" is not #RRGGBB or #RRGGBBAA");
+            throw cx.Error(token, $"wrong value for Rgba: \"{AssetLoadException.Excerpt(token.Value<string>()!)}\" is not #RRGGBB or #RRGGBBAA");
         }
         float[] v = Floats(token, cx, 3, 4, "Rgba [r, g, b(, a)] or \"#RRGGBBAA\"");
         return new Rgba(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
@@ -142,7 +142,7 @@ internal static class ValueCompiler
         foreach (string name in names)
         {
             if (!Enum.GetNames(type).Contains(name, StringComparer.Ordinal))
-                throw cx.Error(token, $"wrong value for enum {TypeName(type)}: '{name}' is none of {string.Join(", ", Enum.GetNames(type))}");
+                throw cx.Error(token, $"wrong value for enum {TypeName(type)}: '{AssetLoadException.Excerpt(name)}' is none of {string.Join(", ", Enum.GetNames(type))}");
             bits |= Convert.ToInt64(Enum.Parse(type, name), CultureInfo.InvariantCulture);
         }
         return Enum.ToObject(type, bits);
@@ -158,9 +158,18 @@ internal static class ValueCompiler
         if (token.Type is not (JTokenType.Integer or JTokenType.Float)) throw cx.Error(token, $"wrong value for {TypeName(type)}: got {Describe(token)}");
         if (IsFloating(type))
         {
-            double d = token.Value<double>();
-            if (type == typeof(float) && double.IsFinite(d) && Math.Abs(d) > float.MaxValue) throw cx.Error(token, $"{d} is out of range for float");
-            return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
+            // integers past long arrive as BigInteger, which has no IConvertible
+            double d = ((JValue)token).Value is BigInteger big ? (double)big : token.Value<double>();
+            if (!double.IsFinite(d)) throw cx.Error(token, $"{token.ToString(Formatting.None)} is not a finite number");
+            if (type == typeof(float) && Math.Abs(d) > float.MaxValue) throw cx.Error(token, $"{d.ToString(CultureInfo.InvariantCulture)} is out of range for float");
+            try
+            {
+                return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
+            }
+            catch (OverflowException)
+            {
+                throw cx.Error(token, $"{d.ToString(CultureInfo.InvariantCulture)} is out of range for {TypeName(type)}");
+            }
         }
         if (token.Type == JTokenType.Float)
         {
@@ -183,7 +192,7 @@ internal static class ValueCompiler
         if (cx.Ids is null) throw cx.Error(token, "a data asset has no objects to refer to");
         foreach (JProperty p in token.Properties())
         {
-            if (p.Name is not ("ref" or "component")) throw cx.Error(p.Value, $"unknown key '{p.Name}' in a reference");
+            if (p.Name is not ("ref" or "component")) throw cx.Error(p.Value, $"unknown key '{AssetLoadException.Excerpt(p.Name)}' in a reference");
         }
         JToken idToken = token["ref"]!;
         if (idToken.Type != JTokenType.String) throw cx.Error(idToken, "a reference's \"ref\" must be a local id string");
@@ -272,7 +281,7 @@ internal static class ValueCompiler
         foreach (JProperty p in obj.Properties())
         {
             if (p.Name == "$type") continue;
-            SettableMember member = SettableMember.Find(concrete, p.Name) ?? throw cx.Error(p.Value, $"unknown field '{p.Name}' on {TypeName(concrete)}");
+            SettableMember member = SettableMember.Find(concrete, p.Name) ?? throw cx.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' on {TypeName(concrete)}");
             fields.Add((member, Compile(member.Type, p.Value, cx)));
         }
         return scope =>
@@ -329,7 +338,7 @@ internal static class ValueCompiler
     {
         JTokenType.Object => "an object",
         JTokenType.Array => $"an array of {((JArray)token).Count}",
-        JTokenType.String => $"the string \"{token.Value<string>()}\"",
+        JTokenType.String => $"the string \"{AssetLoadException.Excerpt(token.Value<string>()!)}\"",
         JTokenType.Integer or JTokenType.Float => $"the number {token.ToString(Formatting.None)}",
         JTokenType.Boolean => $"the value {token.ToString(Formatting.None)}",
         JTokenType.Null => "null",
