@@ -11,37 +11,39 @@ internal static class Program
     private static int Main(string[] args)
     {
         HostOptions? options = HostOptions.Parse(args, out string? error);
-        if (options is null)
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
-        }
+        if (options is null) return UsageError(error!);
         if (options.Help)
         {
             Console.WriteLine(HostOptions.Usage);
-            return 0;
+            return ExitCodes.Done;
         }
-        if (options.Validate is not null) return ValidateCommand.Run(options);
+        string? problem = StartChecks.Problem(options, DataPaths.AssetsDirectory(options.AssetsDir), Environment.GetEnvironmentVariable, DisplayProbe.Available);
+        if (problem is not null) return UsageError(problem);
         int? startLevel = null;
         if (options.Level is not null)
         {
-            startLevel = LevelCatalog.Load(DataPaths.AssetsDirectory()).Resolve(options.Level, out string? levelError);
+            startLevel = LevelCatalog.Load(DataPaths.AssetsDirectory(options.AssetsDir)).Resolve(options.Level, out string? levelError);
             if (startLevel is null)
             {
                 Console.Error.WriteLine($"--level {options.Level}: {levelError}");
-                return 2;
+                return ExitCodes.Usage;
             }
         }
         if (options.Benchmark && options.Seconds is null) options = options with { Seconds = BenchmarkSeconds };
 
         try
         {
+            if (options.Validate is not null) return ValidateCommand.Run(options);
             using var session = new GameSession(options, startLevel);
             int code = options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
             session.FinishReport();
             return code;
+        }
+        catch (Exception ex) when (ContentErrors.Find(ex) is { } content)
+        {
+            // the file and JSON path say all there is to say: no stack, no crash log
+            Console.Error.WriteLine(content.Message);
+            return ExitCodes.Content;
         }
         catch (Exception ex)
         {
@@ -49,7 +51,15 @@ internal static class Program
             Console.Error.WriteLine($"Trailhaul stopped because of an unexpected error: {ex.GetType().Name}: {ex.Message}");
             Console.Error.WriteLine(file is null ? "The crash log could not be written." : $"Details are in {file}");
             try { Log.Error($"Unhandled exception: {ex}"); } catch (Exception) { /* the console line above is enough */ }
-            return 1;
+            return ExitCodes.Crash;
         }
+    }
+
+    private static int UsageError(string reason)
+    {
+        Console.Error.WriteLine(reason);
+        Console.Error.WriteLine();
+        Console.Error.WriteLine(HostOptions.Usage);
+        return ExitCodes.Usage;
     }
 }

@@ -33,6 +33,8 @@ public class HostOptionsTests
     [InlineData("--level", "2.5")]
     [InlineData("--seconds", "0")]
     [InlineData("--seconds", "NaN")]
+    [InlineData("--seconds", "1e308")]
+    [InlineData("--seconds", "Infinity")]
     [InlineData("--screenshot", "--headless")]
     [InlineData("--headless=yes")]
     [InlineData("stray")]

@@ -27,6 +27,60 @@ public class SmokeTests
         Assert.Contains(expected, output);
     }
 
+    [Theory]
+    [InlineData("no display; use --headless", "--scene", "Demo", "--seconds", "1")]
+    [InlineData("--scene: no scene named 'Nope'", "--headless", "--scene", "Nope")]
+    [InlineData("--report: ", "--headless", "--scene", "Demo", "--report", "{dir}")]
+    [InlineData("--data-dir: ", "--headless", "--scene", "Demo", "--data-dir", "{dir}/afile/sub")]
+    [InlineData("--validate: templates/T.template.json cannot be written back", "--validate", "templates/T.template.json", "--assets", "{dir}/assets")]
+    public void UnusableRequestIsAUsageErrorBeforeAnythingRuns(string message, params string[] args)
+    {
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        File.WriteAllText(Path.Combine(dir, "afile"), "x");
+        string template = Path.Combine(dir, "assets", "templates", "T.template.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(template)!);
+        File.WriteAllText(template, """{ "format": 1, "root": { "name": "t" } }""");
+        using var locked = new Platform.Testing.ReadOnlyPath(template);
+        if (args[0] == "--validate" && !locked.Holds) return; // nothing can make a file unwritable here
+        Dictionary<string, string> env = IsolatedEnv(dir);
+        env["DISPLAY"] = "";
+        env["WAYLAND_DISPLAY"] = "";
+
+        (int code, string output) = ExecutableRunner.Run(args.Select(a => a.Replace("{dir}", dir, StringComparison.Ordinal)), false, Timeout, env);
+
+        Assert.True(code == 2, output);
+        Assert.Contains(message, output);
+        Assert.DoesNotContain("stopped because of an unexpected error", output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "state", "trailhaul", "crashes")), "a crash log was written");
+    }
+
+    [Fact]
+    public void RefusedContentPrintsItsMessageAloneAndExitsWithThree()
+    {
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        string assets = Path.Combine(dir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        Directory.CreateDirectory(Path.Combine(assets, "templates"));
+        File.WriteAllText(Path.Combine(assets, "scenes", "Bad.scene.json"), """{ "format": 1, "objects": [ { "name": "a", "position": [0, NaN, 0] } ] }""");
+        File.WriteAllText(Path.Combine(assets, "templates", "T.template.json"), """{ "format": 1, "root": { "name": "t", "position": [0, 1e309, 0] } }""");
+
+        (string[] Args, string Message)[] cases =
+        [
+            (["--headless", "--assets", assets, "--scene", "Bad"], "scenes/Bad.scene.json: $.objects[0].position[1]: NaN is not a finite number"),
+            (["--validate", "templates/T.template.json", "--assets", assets], "templates/T.template.json: $.root.position[1]: Infinity is not a finite number"),
+        ];
+        foreach ((string[] args, string message) in cases)
+        {
+            (int code, string output) = ExecutableRunner.Run(args, false, Timeout, IsolatedEnv(dir));
+
+            Assert.True(code == 3, output);
+            Assert.StartsWith(message, output.Trim());
+            Assert.DoesNotContain("stopped because of an unexpected error", output);
+            Assert.DoesNotContain("   at ", output);
+        }
+        Assert.False(Directory.Exists(Path.Combine(dir, "state", "trailhaul", "crashes")), "a crash log was written");
+    }
+
     [Fact]
     public void HeadlessDemoRunWritesAReport()
     {

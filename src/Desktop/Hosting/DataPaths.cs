@@ -15,6 +15,7 @@ internal static class DataPaths
     /// <summary>$XDG_STATE_HOME/trailhaul, else ~/.local/state/trailhaul.</summary>
     public static string StateDirectory() => DataFolders.StateDirectory;
 
-    /// <summary>The assets folder beside the executable (copied there by the build).</summary>
-    public static string AssetsDirectory() => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>--assets, else the assets folder beside the executable (copied there by the build).</summary>
+    public static string AssetsDirectory(string? commandLine = null)
+        => string.IsNullOrWhiteSpace(commandLine) ? Path.Combine(AppContext.BaseDirectory, "assets") : Path.GetFullPath(commandLine);
 }

@@ -24,7 +24,7 @@ internal sealed class GameSession : IDisposable
         _logFile = OpenLogFile();
         DataDirectory = DataPaths.DataDirectory(options.DataDir);
         Directory.CreateDirectory(DataDirectory);
-        AssetsDirectory = DataPaths.AssetsDirectory();
+        AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir);
 
         Engine = new Engine();
         Engine.RegisterAssembly(typeof(GameSession).Assembly);
@@ -37,7 +37,7 @@ internal sealed class GameSession : IDisposable
         if (startLevel is int level) Engine.Preferences.SetInt("Level", level);
         Autodrive.Requested = options.Autodrive;
         Report = RunReport.Current;
-        StartScene = options.Scene ?? BuiltInScenes.DefaultStartScene(Engine);
+        StartScene = options.Scene ?? BuiltInScenes.DefaultStartScene(AssetsDirectory);
     }
 
     public HostOptions Options { get; }

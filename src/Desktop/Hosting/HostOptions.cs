@@ -27,7 +27,7 @@ internal sealed record HostOptions
                              level of that name, e.g. --level Bank (stored as the current level)
           --headless         no window and no audio; runs as fast as it can
           --autodrive        the driving bot plays
-          --seconds S        stop after S seconds of game time
+          --seconds S        stop after S seconds of game time (at most 1000000)
           --screenshot FILE  save the last frame as a PNG (window mode)
           --benchmark        fixed run without vsync; prints frame-time percentiles
           --report FILE      write a JSON summary of the run
@@ -36,11 +36,18 @@ internal sealed record HostOptions
           --scene NAME       first scene to load (default: Main, or Demo while there is no Main)
           --validate PATH    check a template (path under the assets folder), run its components'
                              validation and write it back; then exit
-          --assets DIR       assets folder for --validate (default: the build's copy)
+          --assets DIR       assets folder to read (default: the build's copy)
           --help             show this text
 
         Keys: ESC pause, F11 fullscreen, F12 screenshot.
+
+        Exit codes: 0 done; 1 unexpected error (a crash log is written); 2 usage error
+        (bad option, unknown scene, unusable path, no display); 3 content error (a scene,
+        template or asset file was refused; the message names the file and the JSON path).
         """;
+
+    /// <summary>Longest run --seconds accepts (about eleven and a half days of game time).</summary>
+    public const double MaxSeconds = 1_000_000;
 
     /// <summary>Parses the arguments; on a bad option returns null and the reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -78,7 +85,7 @@ internal sealed record HostOptions
                     case "--level": o = o with { Level = LevelText(a, Next()) }; break;
                     case "--headless": NoValue(); o = o with { Headless = true }; break;
                     case "--autodrive": NoValue(); o = o with { Autodrive = true }; break;
-                    case "--seconds": o = o with { Seconds = ParsePositive(a, Next()) }; break;
+                    case "--seconds": o = o with { Seconds = ParsePositive(a, Next(), MaxSeconds) }; break;
                     case "--screenshot": o = o with { Screenshot = NonEmpty(a, Next()) }; break;
                     case "--benchmark": NoValue(); o = o with { Benchmark = true }; break;
                     case "--report": o = o with { Report = NonEmpty(a, Next()) }; break;
@@ -88,7 +95,7 @@ internal sealed record HostOptions
                     case "--validate": o = o with { Validate = NonEmpty(a, Next()) }; break;
                     case "--assets": o = o with { AssetsDir = NonEmpty(a, Next()) }; break;
                     case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
-                    default: throw new FormatException($"Unknown option '{args[i]}'.");
+                    default: throw new FormatException($"Unknown option '{Shorten(args[i])}'.");
                 }
             }
             catch (FormatException ex)
@@ -103,7 +110,7 @@ internal sealed record HostOptions
     private static int ParseInt(string option, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
-            throw new FormatException($"Option {option} needs a whole number of at least {min}, not '{text}'.");
+            throw new FormatException($"Option {option} needs a whole number of at least {min}, not '{Shorten(text)}'.");
         return v;
     }
 
@@ -116,12 +123,14 @@ internal sealed record HostOptions
         return text;
     }
 
-    private static double ParsePositive(string option, string text)
+    private static double ParsePositive(string option, string text, double max)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !(v > 0) || double.IsInfinity(v))
-            throw new FormatException($"Option {option} needs a positive number, not '{text}'.");
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !(v > 0) || !(v <= max))
+            throw new FormatException($"Option {option} needs a positive number of at most {max.ToString(CultureInfo.InvariantCulture)}, not '{Shorten(text)}'.");
         return v;
     }
+
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..40] + $"... ({text.Length} characters)";
 
     private static string NonEmpty(string option, string text)
         => string.IsNullOrWhiteSpace(text) ? throw new FormatException($"Option {option} needs a value.") : text;

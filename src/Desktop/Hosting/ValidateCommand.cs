@@ -6,9 +6,10 @@ namespace Trailhaul.Desktop.Hosting;
 /// <summary>The authoring command: validate one template and write it back, without opening a window.</summary>
 internal static class ValidateCommand
 {
+    /// <summary>Refused content reaches the caller as <see cref="AssetLoadException"/>; a template that cannot be written back is a usage error.</summary>
     public static int Run(HostOptions options)
     {
-        string root = Path.GetFullPath(options.AssetsDir ?? DataPaths.AssetsDirectory());
+        string root = DataPaths.AssetsDirectory(options.AssetsDir);
         using var engine = new Engine();
         GameSession.RegisterGameAssemblies(engine);
         AssetSetup.Apply(engine, root);
@@ -16,12 +17,13 @@ internal static class ValidateCommand
         {
             int count = TemplateValidator.ValidateAndWrite(options.Validate!);
             Console.WriteLine($"Validated {count} components of {options.Validate} in {root}.");
-            return 0;
+            return ExitCodes.Done;
         }
-        catch (AssetLoadException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine(ex.Message);
-            return 1;
+            // the start checks found it writable; it changed since, or the disk is full
+            Console.Error.WriteLine($"--validate: {options.Validate} cannot be written back ({ex.Message}).");
+            return ExitCodes.Usage;
         }
     }
 }

@@ -16,10 +16,9 @@ internal static class BuiltInScenes
     }
 
     /// <summary>"Main" when the build has a main scene file, else the demo.</summary>
-    public static string DefaultStartScene(Engine engine)
+    public static string DefaultStartScene(string assetsDirectory)
     {
-        _ = engine;
-        string main = Path.Combine(Hosting.DataPaths.AssetsDirectory(), "scenes", Main + ".scene.json");
+        string main = Path.Combine(assetsDirectory, "scenes", Main + ".scene.json");
         return File.Exists(main) ? Main : Demo;
     }
 
