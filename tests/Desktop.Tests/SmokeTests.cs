@@ -98,10 +98,11 @@ public class SmokeTests
         Assert.NotNull(doc["levels"]);
     }
 
-    [Fact]
+    [SkippableFact]
+    [Trait("Category", "Window")]
     public void WindowedDemoDrawsAPicture()
     {
-        if (!ExecutableRunner.CanOpenWindow(out bool xvfb)) return; // no display can be had here
+        Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
         string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
         string shot = Path.Combine(dir, "shot.png");
         (int code, string output) = ExecutableRunner.Run(
@@ -118,10 +119,11 @@ public class SmokeTests
             "the UI region looks like its surroundings");
     }
 
-    [Fact]
+    [SkippableFact]
+    [Trait("Category", "Window")]
     public void WindowedDemoFramesAllocateNothingOnceWarm()
     {
-        if (!ExecutableRunner.CanOpenWindow(out bool xvfb)) return; // no display can be had here
+        Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
         string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
         (int code, string output) = ExecutableRunner.Run(
             ["--scene", "Demo", "--benchmark", "--seconds", "8"], xvfb, Timeout, IsolatedEnv(dir));

@@ -5,6 +5,7 @@ using Trailhaul.Platform.Rendering;
 namespace Trailhaul.Game.Tests.Acceptance;
 
 /// <summary>The water level as shipped, with the bot wading the truck through its pool.</summary>
+[Trait("Category", "Level")]
 public sealed class WaterLevelTests
 {
     private const string Level = "WaterTest";

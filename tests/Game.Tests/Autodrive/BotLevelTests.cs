@@ -7,6 +7,7 @@ using Trailhaul.Platform.Testing;
 namespace Trailhaul.Game.Tests.Autodrive;
 
 /// <summary>The driving bot plays the real main scene and level files, headless.</summary>
+[Trait("Category", "Level")]
 public sealed class BotLevelTests
 {
     private const float Frame = 1f / 60f;

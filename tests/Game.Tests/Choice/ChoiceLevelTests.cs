@@ -6,6 +6,7 @@ using Trailhaul.Platform.Testing;
 namespace Trailhaul.Game.Tests.Choice;
 
 /// <summary>The driving bot plays the joystick, car-choice and bag-loading levels in the main scene.</summary>
+[Trait("Category", "Level")]
 public sealed class ChoiceLevelTests
 {
     private const float SlowFrame = 1f / 24f;

@@ -7,6 +7,7 @@ using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Intro;
 
+[Trait("Category", "Level")]
 public sealed class BagLoadingLevelTests
 {
     [Fact]

@@ -12,6 +12,7 @@ using Trailhaul.Platform.UI;
 namespace Trailhaul.Game.Tests.Levels;
 
 /// <summary>The authored levels' set pieces do their job while the bot drives through them.</summary>
+[Trait("Category", "Level")]
 public sealed class LevelContentTests
 {
     private const int Bank = 2, Ramp = 3, WaterTest = 4;

@@ -10,6 +10,7 @@ using Trailhaul.Platform.Testing;
 namespace Trailhaul.Game.Tests.Levels;
 
 /// <summary>The bot tows the trailer down the bumpy road of the trailer level to the finish.</summary>
+[Trait("Category", "Level")]
 public sealed class TrailerLevelTests
 {
     private const string Level = "templates/levels/Trailer.template.json";

@@ -7,6 +7,7 @@ using static Trailhaul.Game.Tests.Water.WaterTestKit;
 namespace Trailhaul.Game.Tests.Water;
 
 /// <summary>The water test level as authored: the scripted buoy keeps the pool's surface moving.</summary>
+[Trait("Category", "Level")]
 public sealed class WaterTestLevelTests
 {
     private const string LevelPath = "templates/levels/WaterTest.template.json";

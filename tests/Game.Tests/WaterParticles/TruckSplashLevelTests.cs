@@ -9,6 +9,7 @@ using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.WaterParticles;
 
+[Trait("Category", "Level")]
 public sealed class TruckSplashLevelTests
 {
     // a water volume and then a mud volume across the truck's straight run to the finish
