@@ -36,7 +36,8 @@ public sealed class SpindraGOMover : Behaviour
         {
             case MovementType.ComeAndGoTranslation:
             {
-                float t = Time.GameSeconds;
+                // the level's own step clock: every visit swings the same, at any frame rate
+                float t = Time.FixedTimeSinceLevelLoad;
                 var o = new Vec3(
                     translationDistance.X * MathF.Sin(t * translationSpeed.X),
                     translationDistance.Y * MathF.Sin(t * translationSpeed.Y),

@@ -123,6 +123,9 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
     }
 
+    /// <summary>A new level starts its physics steps in phase with its frames, whatever the last level left over.</summary>
+    internal void RestartStepPhase() => _accumulator = 0;
+
     /// <summary>Fraction of a physics step elapsed since the last one, for drawing interpolated poses.</summary>
     public float InterpolationAlpha => (float)Math.Clamp(_accumulator / Time.FixedDeltaTime, 0.0, 1.0);
 

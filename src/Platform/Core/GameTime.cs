@@ -37,6 +37,9 @@ public sealed class GameTime
     public double LevelLoadTime { get; internal set; }
     public float TimeSinceLevelLoad => (float)(GameTimeExact - LevelLoadTime);
     public double FixedTimeExact { get; internal set; }
+    public double LevelLoadFixedTime { get; internal set; }
+    /// <summary>Physics-step seconds since the level's load: 0 in its first step, one step more in each after.</summary>
+    public float FixedTimeSinceLevelLoad => (float)(FixedTimeExact - LevelLoadFixedTime);
     public double UnscaledTime { get; internal set; }
     public long FrameCount { get; internal set; }
     public long FixedStepCount { get; internal set; }
@@ -56,6 +59,7 @@ public static class Time
     public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
     public static float GameSeconds => T.GameSeconds;
     public static float TimeSinceLevelLoad => T.TimeSinceLevelLoad;
+    public static float FixedTimeSinceLevelLoad => T.FixedTimeSinceLevelLoad;
     public static long FrameCount => T.FrameCount;
     public static long FixedStepCount => T.FixedStepCount;
     public static bool InFixedStep => T.InFixedStep;

@@ -81,6 +81,8 @@ public sealed class SceneManager
         }
         Active = new Scene(sceneName);
         _engine.Time.LevelLoadTime = _engine.Time.GameTimeExact;
+        _engine.Time.LevelLoadFixedTime = _engine.Time.FixedTimeExact;
+        _engine.RestartStepPhase();
         LoadCount++;
 
         _engine.Lifecycle.BeginBatch();

@@ -44,4 +44,64 @@ public sealed class WaterLevelTests
         Assert.Equal(0, splashingAfter);
         play.AssertNoErrors();
     }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(24f)]
+    [InlineData(144f)]
+    public void The_buoy_swings_at_a_steady_speed_whatever_the_frame_rate(float fps)
+    {
+        using LevelPlay play = LevelPlay.Start(Level, fps);
+        // its first step puts it where it was placed
+        play.Play(0.05f);
+        Transform buoy = play.Object("Buoy").Transform;
+        Vec3 last = buoy.Position;
+        long lastStep = play.Engine.Time.FixedStepCount;
+        float lastSpeed = 0f, worst = 1f;
+        play.Play(10f, () =>
+        {
+            long steps = play.Engine.Time.FixedStepCount - lastStep;
+            if (steps == 0) return;
+            // speed over the game time the physics steps covered, not the frames
+            float speed = Vec3.Distance(buoy.Position, last) / (steps * play.Engine.Time.FixedDeltaTime);
+            // turning points of the swing make any ratio; look where it moves
+            if (speed > 0.5f && lastSpeed > 0.5f) worst = MathF.Max(worst, MathF.Max(speed / lastSpeed, lastSpeed / speed));
+            (last, lastStep, lastSpeed) = (buoy.Position, play.Engine.Time.FixedStepCount, speed);
+        });
+        Assert.True(worst < 1.15f, $"the buoy's speed jumps by {worst:F2}x from one physics step to the next at {fps} fps");
+    }
+
+    [Fact]
+    public void A_later_visit_plays_as_the_first_one_did()
+    {
+        // the buoy after each frame that ran physics steps, from the level's load on
+        static Action Record(LevelPlay play, List<(long, Vec3)> path)
+        {
+            long last = play.Engine.Time.FixedStepCount;
+            return () =>
+            {
+                long steps = play.Engine.Time.FixedStepCount;
+                if (steps != last) path.Add((steps - last + (path.Count > 0 ? path[^1].Item1 : 0), play.Object("Buoy").Transform.Position));
+                last = steps;
+            };
+        }
+        var first = new List<(long, Vec3)>();
+        float? firstFinish;
+        using (LevelPlay play = LevelPlay.Start(Level))
+        {
+            firstFinish = play.DriveToFinish(60f, Record(play, first));
+        }
+
+        // the level before it first, then on through the win panel into the water level
+        using LevelPlay later = LevelPlay.Start(ShippedAssets.IndexOf(Level) - 1);
+        Assert.NotNull(later.DriveToFinish(60f));
+        Assert.True(later.PlayToNextLoad());
+        Assert.Equal(Level, later.Current.Template);
+        var second = new List<(long, Vec3)>();
+        float? secondFinish = later.DriveToFinish(60f, Record(later, second));
+
+        Assert.NotNull(firstFinish);
+        Assert.Equal(firstFinish, secondFinish);
+        Assert.Equal(first, second);
+    }
 }
