@@ -1,5 +1,6 @@
 using Trailhaul.Desktop.Hosting;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Services;
 
 namespace Trailhaul.Desktop;
 
@@ -19,6 +20,8 @@ internal static class Program
         }
         string? problem = StartChecks.Problem(options, DataPaths.AssetsDirectory(options.AssetsDir), Environment.GetEnvironmentVariable, DisplayProbe.Available);
         if (problem is not null) return UsageError(problem);
+        // information lines go to the log file; the console shows what needs attention
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         int? startLevel = null;
         if (options.Level is not null)
         {

@@ -98,6 +98,20 @@ public class SmokeTests
         Assert.NotNull(doc["levels"]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ConsoleShowsInformationLinesOnlyWhenVerbose(bool verbose)
+    {
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        string[] args = ["--headless", "--level", "1", "--seconds", "1"];
+        (int code, string output) = ExecutableRunner.Run(verbose ? [.. args, "--verbose"] : args, false, Timeout, IsolatedEnv(dir));
+        Assert.True(code == 0, output);
+        Assert.Equal(verbose, output.Contains("[info]", StringComparison.Ordinal));
+        string log = File.ReadAllText(Path.Combine(dir, "state", "trailhaul", "trailhaul.log"));
+        Assert.Contains("Info", log, StringComparison.OrdinalIgnoreCase);
+    }
+
     [SkippableFact]
     [Trait("Category", "Window")]
     public void WindowedDemoDrawsAPicture()

@@ -17,6 +17,7 @@ internal sealed record HostOptions
     public int? FpsCap { get; init; }
     public string? Scene { get; init; }
     public bool Help { get; init; }
+    public bool Verbose { get; init; }
     public string? Validate { get; init; }
     public string? AssetsDir { get; init; }
 
@@ -37,6 +38,7 @@ internal sealed record HostOptions
           --validate PATH    check a template (path under the assets folder), run its components'
                              validation and write it back; then exit
           --assets DIR       assets folder to read (default: the build's copy)
+          --verbose          show information lines on the console too (they always go to the log file)
           --help             show this text
 
         Keys: ESC pause, F11 fullscreen, F12 screenshot.
@@ -94,6 +96,7 @@ internal sealed record HostOptions
                     case "--scene": o = o with { Scene = NonEmpty(a, Next()) }; break;
                     case "--validate": o = o with { Validate = NonEmpty(a, Next()) }; break;
                     case "--assets": o = o with { AssetsDir = NonEmpty(a, Next()) }; break;
+                    case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                     case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                     default: throw new FormatException($"Unknown option '{Shorten(args[i])}'.");
                 }

@@ -11,6 +11,9 @@ public static class Log
     /// <summary>Lines also go to standard output/error when set (the default for the game).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>The least severe level the console shows; sinks (the log file) get every line.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) s_sinks = [.. s_sinks, sink];
@@ -29,7 +32,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (ToConsole)
+        if (ToConsole && level >= ConsoleLevel)
         {
             TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
             w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + message);
