@@ -18,6 +18,9 @@ public sealed class MeshGeneratorTests
         "capsule" => CapsuleMesh.Create(0.5f, 3f, 32, 12),
         "extruded square" => ExtrudedMesh.Create([new(-1, -1), new(-1, 1), new(1, 1), new(1, -1)], 2f),
         "extruded L" => ExtrudedMesh.Create(LShape, 1f),
+        "rounded box" => BoxMesh.Create(new Vec3(2, 1, 3), 0.25f, 0.2f, 3),
+        "subdivided box" => BoxMesh.Create(new Vec3(2, 1, 3), 0.3f, 0f),
+        "lathe cylinder" => LatheMesh.Create([new(0, -1), new(1, -1), new(1, -1), new(1, 1), new(1, 1), new(0, 1)], 32),
         _ => throw new ArgumentException(kind),
     };
 
@@ -28,6 +31,10 @@ public sealed class MeshGeneratorTests
     [InlineData("capsule", 2.0944f * 0.99f, 0.02f, true)]
     [InlineData("extruded square", 8f, 0.0001f, true)]
     [InlineData("extruded L", 3f, 0.0001f, false)]
+    // 1.6 x 0.6 x 2.6 core, slabs of 0.2 on each face, quarter cylinders along the edges, spheres at the corners
+    [InlineData("rounded box", 5.80447f, 0.01f, true)]
+    [InlineData("subdivided box", 6f, 0.0001f, true)]
+    [InlineData("lathe cylinder", 6.28319f * 0.99f, 0.02f, true)]
     public void Closed_generators_are_watertight_with_outward_clockwise_faces(string kind, float volume, float tolerance, bool convex)
     {
         Mesh mesh = Make(kind);
@@ -63,6 +70,37 @@ public sealed class MeshGeneratorTests
         Assert.InRange(signedVolume, volume - tolerance * volume - 0.05f, volume + tolerance * volume + 0.05f);
         foreach (Vec3 n in mesh.Normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
     }
+
+    [Theory]
+    [InlineData(0.1f, 0f)]
+    [InlineData(0.1f, 0.04f)]
+    [InlineData(0.25f, 0.1f)]
+    public void Box_cells_are_no_larger_than_asked_and_rounding_stays_inside_the_size(float cell, float radius)
+    {
+        var size = new Vec3(1.8f, 0.3f, 1.2f);
+        Mesh box = BoxMesh.Create(size, cell, radius);
+        AssertNear(size, box.Bounds.Size, 1e-4f);
+        Vec3 half = size * 0.5f, core = half - new Vec3(radius);
+        int[] t = box.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                Vec3 a = box.Vertices[t[i + k]], b = box.Vertices[t[i + (k + 1) % 3]];
+                // a cell's diagonal is the longest edge a triangle may have
+                Assert.True(Vec3.Distance(a, b) <= cell * 1.415f, $"edge {a} -> {b} is longer than a cell allows");
+            }
+        }
+        foreach (Vec3 v in box.Vertices)
+        {
+            // every vertex lies on the box shrunk by the radius, pushed out by the radius
+            Vec3 nearest = Vec3.Clamp(v, -core, core);
+            Assert.Equal(radius > 0f ? radius : Vec3.Distance(v, nearest), Vec3.Distance(v, nearest), 3);
+        }
+    }
+
+    private static void AssertNear(Vec3 expected, Vec3 actual, float tolerance)
+        => Assert.True(Vec3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     private static Vec3 Snap(Vec3 p) => new(MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4));
 

@@ -6,7 +6,8 @@ namespace Trailhaul.Game.Terrain;
 
 /// <summary>
 /// Dents the render meshes of a body around the point of each collision it takes. Only the
-/// drawn vertices move: colliders, normals and the physics response stay as they were.
+/// drawn meshes change (vertices, and normals so the dent catches the light); colliders and the
+/// physics response stay as they were.
 /// </summary>
 public sealed class Damage : Behaviour
 {
@@ -89,7 +90,8 @@ public sealed class Damage : Behaviour
             Mesh? mesh = filter.Mesh;
             if (mesh is null) continue;
             Transform t = filter.Transform;
-            dent.Apply(mesh.Vertices, scale, t.Position, t.Rotation);
+            // a flat panel dented without new normals shades as if it were still flat
+            if (dent.Apply(mesh.Vertices, scale, t.Position, t.Rotation) > 0) mesh.RecalculateNormals();
             mesh.MarkChanged();
             mesh.RecalculateBounds();
         }

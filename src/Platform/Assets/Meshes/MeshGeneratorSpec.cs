@@ -16,14 +16,15 @@ internal static class MeshGeneratorSpec
         var reader = new Params(spec, cx);
         Mesh mesh = kind switch
         {
-            "box" => BoxMesh.Create(reader.Vec3("size", Vec3.One)),
+            "box" => BoxMesh.Create(reader.Vec3("size", Vec3.One), reader.NonNegative("cellSize", 0f), reader.NonNegative("radius", 0f), reader.Int("radiusSegments", 3, 1)),
             "cylinder" => CylinderMesh.Create(reader.Positive("radius", 0.5f), reader.Positive("height", 1f), reader.Int("segments", 24, 3)),
             "sphere" => SphereMesh.Create(reader.Positive("radius", 0.5f), reader.Int("segments", 24, 3), reader.Int("rings", 16, 2)),
             "capsule" => CapsuleMesh.Create(reader.Positive("radius", 0.5f), reader.Positive("height", 2f), reader.Int("segments", 24, 3), reader.Int("rings", 8, 1)),
             "plane" => PlaneGridMesh.Create(reader.Vec2("size", Vector2.One), reader.Resolution().X, reader.Resolution().Z),
             "heightfield" => HeightField(reader, spec, cx),
             "extrude" => ExtrudedMesh.Create(reader.Outline(), reader.Positive("depth", 1f)),
-            _ => throw cx.Error(kindToken, $"unknown mesh generator '{kind}' (box, cylinder, sphere, capsule, plane, heightfield, extrude)"),
+            "lathe" => Lathe(reader, spec, cx),
+            _ => throw cx.Error(kindToken, $"unknown mesh generator '{kind}' (box, cylinder, sphere, capsule, plane, heightfield, extrude, lathe)"),
         };
         reader.CheckAllUsed();
         mesh.Name = kind;
@@ -51,6 +52,13 @@ internal static class MeshGeneratorSpec
         });
     }
 
+    private static Mesh Lathe(Params reader, JObject spec, CompileContext cx)
+    {
+        Vector2[] profile = reader.Points("profile", 2, "\"profile\" must list at least 2 points [radius, height]");
+        if (profile.Any(p => p.X < 0f)) throw cx.Error(spec["profile"], "\"profile\" radii must be 0 or more");
+        return LatheMesh.Create(profile, reader.Int("segments", 24, 3));
+    }
+
     /// <summary>Reads generator parameters and remembers which were used, so a misspelt one is an error.</summary>
     private sealed class Params(JObject spec, CompileContext cx)
     {
@@ -70,6 +78,13 @@ internal static class MeshGeneratorSpec
         {
             _used.Add(key);
             return spec[key] is { } t ? (float)ValueCompiler.ParseNumber(typeof(float), t, cx) : fallback;
+        }
+
+        public float NonNegative(string key, float fallback)
+        {
+            float v = Float(key, fallback);
+            if (!(v >= 0f)) throw cx.Error(spec[key], $"\"{key}\" must be 0 or more");
+            return v;
         }
 
         public float Positive(string key, float fallback)
@@ -114,10 +129,12 @@ internal static class MeshGeneratorSpec
             return ((int)v[0], (int)v[1]);
         }
 
-        public Vector2[] Outline()
+        public Vector2[] Outline() => Points("outline", 3, "\"outline\" must list at least 3 points [x, y]");
+
+        public Vector2[] Points(string key, int least, string message)
         {
-            _used.Add("outline");
-            if (spec["outline"] is not JArray arr || arr.Count < 3) throw cx.Error(spec["outline"] ?? spec, "\"outline\" must list at least 3 points [x, y]");
+            _used.Add(key);
+            if (spec[key] is not JArray arr || arr.Count < least) throw cx.Error(spec[key] ?? spec, message);
             return arr.Select(p =>
             {
                 float[] v = ValueCompiler.Floats(p, cx, 2, 2, "a point [x, y]");

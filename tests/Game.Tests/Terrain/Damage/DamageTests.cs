@@ -114,6 +114,38 @@ public sealed class DamageTests
     }
 
     [Fact]
+    public void A_dent_tilts_the_normals_around_it_and_leaves_the_rest_of_the_panel_flat()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        var body = new GameObject("Body");
+        MeshFilter filter = body.AddComponent<MeshFilter>();
+        filter.SharedMesh = BoxMesh.Create(new Vec3(0.2f, 2f, 2f), 0.1f, 0f);
+        // pushed towards the body's axis: the side panel caves in
+        Game.Terrain.Damage damage = DamageKit.AddConfigured<Game.Terrain.Damage>(body, d =>
+        {
+            d.maxMoveDelta = 0.1f;
+            d.impactDirManipulator = 1f;
+        });
+        engine.Frame(0.001f);
+
+        damage.OnMeshForce(new Vec3(0.1f, 0f, 0f), 1f);
+
+        Mesh mesh = filter.Mesh!;
+        int tilted = 0;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            Vec3 v = mesh.Vertices[i], n = mesh.Normals[i];
+            if (v.X < 0f || n.X < 0.5f) continue; // the +x side only
+            float r = MathF.Sqrt(v.Y * v.Y + v.Z * v.Z);
+            if (r > 0.65f) Assert.Equal(1f, n.X, 5);
+            else if (r is > 0.15f and < 0.4f && n.X < 0.995f) tilted++;
+            Assert.InRange(n.Length(), 0.999f, 1.001f);
+        }
+        // the ring on the dent's slope faces away from the flat side
+        Assert.True(tilted > 20, $"{tilted} tilted normals on the dent's slope");
+    }
+
+    [Fact]
     public void Repeated_hits_keep_pushing_without_limit()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
