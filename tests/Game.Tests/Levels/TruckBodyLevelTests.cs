@@ -1,0 +1,72 @@
+using Trailhaul.Game.Level;
+using Trailhaul.Game.Tests.Autodrive;
+using Trailhaul.Game.Vehicle;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Testing;
+
+namespace Trailhaul.Game.Tests.Levels;
+
+/// <summary>What the authored levels do to the look of the level truck: dents where it hits.</summary>
+public sealed class TruckBodyLevelTests
+{
+    private const float Frame = 1f / 60f;
+    private const int Bank = 2;
+
+    private static TestHarness Play(int level)
+    {
+        var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
+        h.Preferences.SetInt("Level", level);
+        h.LoadScene("Main");
+        return h;
+    }
+
+    private static GameObject? FirstNamed(GameObject go, Func<GameObject, bool> match)
+    {
+        if (match(go)) return go;
+        foreach (Transform child in go.Transform.Children)
+        {
+            if (FirstNamed(child.GameObject, match) is { } found) return found;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void Driving_into_the_bank_wall_at_8_m_s_dents_the_front_bumper_by_3_cm_or_more()
+    {
+        using TestHarness h = Play(Bank);
+        h.Step(60, Frame);
+        OffroadCarController truck = PlayerController.Instance!.MOffroadCarController!;
+        var body = truck.GetComponent<Rigidbody>()!;
+        var damage = truck.GetComponent<Trailhaul.Game.Terrain.Damage>()!;
+        GameObject wall = h.Engine.Scenes.AllRoots()
+            .Select(r => FirstNamed(r, g => g.Name.StartsWith("Barrier", StringComparison.Ordinal) && g.GetComponent<BoxCollider>() is not null))
+            .First(g => g is not null)!;
+        Bounds wallBox = wall.GetComponent<BoxCollider>()!.Bounds;
+
+        // square on to the wall's near face, a metre off, rolling at 8 m/s
+        bool fromLeft = wallBox.Center.X > truck.Transform.Position.X;
+        float face = fromLeft ? wallBox.Min.X : wallBox.Max.X;
+        Vec3 at = truck.Transform.Position;
+        body.Rotation = QuatUtil.Euler(0f, fromLeft ? 90f : -90f, 0f);
+        body.Position = new Vec3(face - (fromLeft ? 1f : -1f) * 3.6f, at.Y, wallBox.Center.Z);
+        body.Velocity = new Vec3(fromLeft ? 8f : -8f, 0f, 0f);
+        body.AngularVelocity = Vec3.Zero;
+        Dictionary<MeshFilter, Vec3[]> before = damage.meshfilters.ToDictionary(f => f, f => (Vec3[])f.Mesh!.Vertices.Clone());
+
+        h.Step(60, Frame);
+
+        Dictionary<string, float> deepest = before.ToDictionary(
+            p => p.Key.Name,
+            p => p.Key.Mesh!.Vertices.Select((v, i) => Vec3.Distance(v, p.Value[i])).Max());
+        string parts = string.Join(", ", deepest.Select(p => $"{p.Key} {p.Value:0.000}"));
+        Assert.True(deepest["BumperFront"] >= 0.03f, $"deepest dents: {parts}");
+        Assert.Equal("BumperFront", deepest.MaxBy(p => p.Value).Key);
+        // the dent shades: the bumper's normals follow its new shape
+        Mesh bumper = before.Keys.First(f => f.Name == "BumperFront").Mesh!;
+        Mesh fresh = bumper.Clone();
+        fresh.RecalculateNormals();
+        for (int i = 0; i < bumper.VertexCount; i++) Assert.True(Vec3.Dot(fresh.Normals[i], bumper.Normals[i]) > 0.999f, $"normal {i} is stale");
+    }
+}
