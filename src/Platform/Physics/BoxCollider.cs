@@ -9,8 +9,8 @@ public sealed class BoxCollider : Collider
     private Vec3 _center;
     private Vec3 _size = Vec3.One;
 
-    public Vec3 Center { get => _center; set { _center = value; GeometryChanged(); } }
-    public Vec3 Size { get => _size; set { _size = value; GeometryChanged(); } }
+    public Vec3 Center { get => _center; set { _center = FiniteGuard.Check(value, this, nameof(Center)); GeometryChanged(); } }
+    public Vec3 Size { get => _size; set { _size = FiniteGuard.Check(value, this, nameof(Size)); GeometryChanged(); } }
 
     internal override void BuildShapes(in Matrix4x4 colliderToBody, List<RigidBodyShape> into, PhysicsBody? owner)
     {

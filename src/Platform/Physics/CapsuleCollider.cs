@@ -14,9 +14,9 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
-    public Vec3 Center { get => _center; set { _center = value; GeometryChanged(); } }
-    public float Radius { get => _radius; set { _radius = value; GeometryChanged(); } }
-    public float Height { get => _height; set { _height = value; GeometryChanged(); } }
+    public Vec3 Center { get => _center; set { _center = FiniteGuard.Check(value, this, nameof(Center)); GeometryChanged(); } }
+    public float Radius { get => _radius; set { _radius = FiniteGuard.Check(value, this, nameof(Radius)); GeometryChanged(); } }
+    public float Height { get => _height; set { _height = FiniteGuard.Check(value, this, nameof(Height)); GeometryChanged(); } }
 
     public int Direction
     {

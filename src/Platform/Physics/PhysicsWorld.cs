@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         _tracker = new ContactTracker(this);
         World.PreStep += OnPreStep;
         World.PreSubStep += OnPreSubStep;
+        World.PostSubStep += OnPostSubStep;
     }
 
     internal JWorld World { get; }
@@ -48,7 +49,11 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     public Vec3 Gravity
     {
         get => World.Gravity.ToV();
-        set => World.Gravity = value.ToJ();
+        set
+        {
+            if (!FiniteGuard.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"Physics world: Gravity must be finite, not {FiniteGuard.Show(value)}; the value was refused.");
+            World.Gravity = value.ToJ();
+        }
     }
 
     /// <summary>Solver substeps per physics step (1 = none).</summary>
@@ -314,6 +319,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         Rigidbody rb = body.Rigidbody!;
         Transform t = rb.Transform;
         bool moved = t.ChangeVersion != body.TransformVersion;
+        if (moved && !TransformIsFinite(t)) RefuseTransform(rb, body);
         if (moved && t.LossyScale != body.BuiltScale) body.ShapesDirty = true;
         if (!body.ShapesDirty) CheckChildColliders(body, t);
         if (body.ShapesDirty)
@@ -377,6 +383,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 jb.AngularVelocity = jb.AngularVelocity + dw.ToJ();
                 rb.TorqueSum = Vec3.Zero;
             }
+            ClampSpin(body);
             float lin = rb.Drag * dt / (1f + rb.Drag * dt);
             float ang = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
             if (lin != body.LinearDamping || ang != body.AngularDamping)
@@ -430,9 +437,46 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         return axis / s * (angle / dt);
     }
 
+    private static bool TransformIsFinite(Transform t) => FiniteGuard.IsFinite(t.Position) && FiniteGuard.IsFinite(t.Rotation);
+
+    // A non-finite pose written straight to the transform would reach the solver; the body keeps
+    // its last good pose and the transform is put back on it.
+    private static void RefuseTransform(Rigidbody rb, PhysicsBody body)
+    {
+        Log.Error($"Rigidbody on '{FiniteGuard.PathOf(rb)}': transform moved to a non-finite pose {FiniteGuard.Show(rb.Transform.Position)}; the move was refused.");
+        body.GetPose(out Vec3 p, out Quat q);
+        rb.Transform.SetPositionAndRotation(p, q);
+        body.TransformVersion = rb.Transform.ChangeVersion;
+    }
+
+    private static void ClampSpin(PhysicsBody body)
+    {
+        Jitter2.Dynamics.RigidBody jb = body.Body;
+        Vec3 w = jb.AngularVelocity.ToV();
+        Vec3 clamped = body.Rigidbody!.ClampSpin(w);
+        if (clamped != w) jb.AngularVelocity = clamped.ToJ();
+    }
+
+    private void OnPostSubStep(TimeStep ts)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (!body.Rigidbody!.IsKinematic && body.Body.IsActive) ClampSpin(body);
+        }
+    }
+
     private static void SyncStatic(PhysicsBody body)
     {
         Transform t = body.Transform;
+        if (!TransformIsFinite(t) && t.ChangeVersion != body.TransformVersion)
+        {
+            Log.Error($"Collider on '{FiniteGuard.PathOf(t)}': transform moved to a non-finite pose {FiniteGuard.Show(t.Position)}; the move was refused.");
+            body.GetPose(out Vec3 p, out Quat q);
+            t.SetPositionAndRotation(p, q);
+            body.TransformVersion = t.ChangeVersion;
+            return;
+        }
         if (body.ShapesDirty)
         {
             body.RebuildShapes();
@@ -702,6 +746,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     {
         World.PreStep -= OnPreStep;
         World.PreSubStep -= OnPreSubStep;
+        World.PostSubStep -= OnPostSubStep;
         World.Dispose();
     }
 }

@@ -21,6 +21,10 @@ public sealed class Rigidbody : Component
     private Vec3 _velocity;
     private Vec3 _angularVelocity;
     private RigidbodyConstraints _constraints;
+    private float _maxAngularVelocity = DefaultMaxAngularVelocity;
+
+    /// <summary>Spin cap a body gets unless it sets its own (rad/s).</summary>
+    public const float DefaultMaxAngularVelocity = 50f;
 
     internal PhysicsBody? Body;
     internal PhysicsWorld? World;
@@ -41,7 +45,8 @@ public sealed class Rigidbody : Component
         get => _mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive.");
+            FiniteGuard.Check(value, this, nameof(Mass));
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, $"Rigidbody on '{FiniteGuard.PathOf(this)}': Mass must be positive.");
             _mass = value;
             Body?.ApplyMass();
         }
@@ -53,7 +58,7 @@ public sealed class Rigidbody : Component
         get => Body is not null ? Body.CenterOfMass : _centerOfMass;
         set
         {
-            _centerOfMass = value;
+            _centerOfMass = FiniteGuard.Check(value, this, nameof(CenterOfMass));
             CenterOfMassSet = true;
             if (Body is not null) World!.ChangeCenterOfMass(this);
         }
@@ -69,10 +74,21 @@ public sealed class Rigidbody : Component
     public Vec3 WorldCenterOfMass => Body is not null ? Body.Body.Position.ToV() : Transform.TransformPoint(_centerOfMass);
 
     /// <summary>Linear drag: velocity is scaled by 1 / (1 + drag·dt) every step.</summary>
-    public float Drag { get => _drag; set => _drag = MathF.Max(0f, value); }
+    public float Drag { get => _drag; set => _drag = MathF.Max(0f, FiniteGuard.Check(value, this, nameof(Drag))); }
 
     /// <summary>Angular drag: angular velocity is scaled by 1 / (1 + drag·dt) every step.</summary>
-    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
+    public float AngularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, FiniteGuard.Check(value, this, nameof(AngularDrag))); }
+
+    /// <summary>
+    /// Largest angular speed the body may reach (rad/s, default 50); the simulation clamps the spin
+    /// to it every substep. A light body kicked by a huge spin would otherwise turn its contacts
+    /// into a catapult.
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = MathF.Max(0f, FiniteGuard.Check(value, this, nameof(MaxAngularVelocity)));
+    }
 
     public bool UseGravity
     {
@@ -103,7 +119,7 @@ public sealed class Rigidbody : Component
         get => Body is not null ? Body.Body.Velocity.ToV() : _velocity;
         set
         {
-            _velocity = value;
+            _velocity = FiniteGuard.Check(value, this, nameof(Velocity));
             if (Body is not null && !_isKinematic) Body.Body.Velocity = value.ToJ();
         }
     }
@@ -114,8 +130,8 @@ public sealed class Rigidbody : Component
         get => Body is not null ? Body.Body.AngularVelocity.ToV() : _angularVelocity;
         set
         {
-            _angularVelocity = value;
-            if (Body is not null && !_isKinematic) Body.Body.AngularVelocity = value.ToJ();
+            _angularVelocity = ClampSpin(FiniteGuard.Check(value, this, nameof(AngularVelocity)));
+            if (Body is not null && !_isKinematic) Body.Body.AngularVelocity = _angularVelocity.ToJ();
         }
     }
 
@@ -130,7 +146,7 @@ public sealed class Rigidbody : Component
         }
         set
         {
-            Transform.Position = value;
+            Transform.Position = FiniteGuard.Check(value, this, nameof(Position));
             World?.TeleportFromTransform(this);
         }
     }
@@ -140,13 +156,14 @@ public sealed class Rigidbody : Component
         get => Body is not null ? Body.Body.Orientation.ToQ() : Transform.Rotation;
         set
         {
-            Transform.Rotation = value;
+            Transform.Rotation = FiniteGuard.Check(value, this, nameof(Rotation));
             World?.TeleportFromTransform(this);
         }
     }
 
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
     {
+        FiniteGuard.Check(force, this, "force");
         switch (mode)
         {
             case ForceMode.Force: ForceSum += force; break;
@@ -164,12 +181,14 @@ public sealed class Rigidbody : Component
     /// <summary>A force at a world point: pushes the centre of mass and turns the body about it.</summary>
     public void AddForceAtPosition(Vec3 force, Vec3 position, ForceMode mode = ForceMode.Force)
     {
+        FiniteGuard.Check(position, this, "force position");
         AddForce(force, mode);
         AddTorque(Vec3.Cross(position - WorldCenterOfMass, force), mode);
     }
 
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
     {
+        FiniteGuard.Check(torque, this, "torque");
         switch (mode)
         {
             case ForceMode.Force: TorqueSum += torque; break;
@@ -187,6 +206,7 @@ public sealed class Rigidbody : Component
     /// <summary>Kinematic: moves there during the next step (pushing what is in the way). Dynamic: teleports at the next step.</summary>
     public void MovePosition(Vec3 position)
     {
+        FiniteGuard.Check(position, this, nameof(MovePosition));
         HasMoveTarget = true;
         MoveTargetPosition = position;
         if (!HasRotationTarget) MoveTargetRotation = Rotation;
@@ -194,6 +214,7 @@ public sealed class Rigidbody : Component
 
     public void MoveRotation(Quat rotation)
     {
+        FiniteGuard.Check(rotation, this, nameof(MoveRotation));
         if (!HasMoveTarget) MoveTargetPosition = Position;
         HasMoveTarget = true;
         HasRotationTarget = true;
@@ -243,9 +264,17 @@ public sealed class Rigidbody : Component
 
     private void ApplyAngularVelocityChange(Vec3 dw)
     {
-        if (Body is null) { _angularVelocity += dw; return; }
+        if (Body is null) { _angularVelocity = ClampSpin(_angularVelocity + dw); return; }
         if (_isKinematic) return;
-        Body.Body.AngularVelocity = Body.Body.AngularVelocity + dw.ToJ();
+        Body.Body.AngularVelocity = ClampSpin(Body.Body.AngularVelocity.ToV() + dw).ToJ();
+    }
+
+    /// <summary>The spin scaled down to <see cref="MaxAngularVelocity"/> when it is faster.</summary>
+    internal Vec3 ClampSpin(Vec3 w)
+    {
+        float sq = w.LengthSquared();
+        float max = _maxAngularVelocity;
+        return sq > max * max ? w * (max / MathF.Sqrt(sq)) : w;
     }
 
     internal Vec3 InverseInertiaTimes(Vec3 v)

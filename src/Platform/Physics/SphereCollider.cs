@@ -10,8 +10,8 @@ public sealed class SphereCollider : Collider
     private Vec3 _center;
     private float _radius = 0.5f;
 
-    public Vec3 Center { get => _center; set { _center = value; GeometryChanged(); } }
-    public float Radius { get => _radius; set { _radius = value; GeometryChanged(); } }
+    public Vec3 Center { get => _center; set { _center = FiniteGuard.Check(value, this, nameof(Center)); GeometryChanged(); } }
+    public float Radius { get => _radius; set { _radius = FiniteGuard.Check(value, this, nameof(Radius)); GeometryChanged(); } }
 
     internal override void BuildShapes(in Matrix4x4 colliderToBody, List<RigidBodyShape> into, PhysicsBody? owner)
     {

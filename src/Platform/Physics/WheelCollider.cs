@@ -52,42 +52,71 @@ public sealed class WheelCollider : Collider
     internal int SprungStamp;
 
     /// <summary>Mount point offset in the object's local space.</summary>
-    public Vec3 Center { get => _center; set => _center = value; }
+    public Vec3 Center { get => _center; set => _center = FiniteGuard.Check(value, this, nameof(Center)); }
 
     /// <summary>Wheel radius (m); may change at run time.</summary>
-    public float Radius { get => _radius; set => _radius = MathF.Max(1e-3f, value); }
+    public float Radius { get => _radius; set => _radius = MathF.Max(1e-3f, FiniteGuard.Check(value, this, nameof(Radius))); }
 
     /// <summary>Wheel mass (kg); the wheel's spin inertia is ½·mass·radius².</summary>
-    public float Mass { get => _mass; set => _mass = MathF.Max(1e-3f, value); }
+    public float Mass { get => _mass; set => _mass = MathF.Max(1e-3f, FiniteGuard.Check(value, this, nameof(Mass))); }
 
     /// <summary>Spin damping: ω /= 1 + rate·h / I each substep.</summary>
-    public float WheelDampingRate { get; set; } = 0.25f;
+    public float WheelDampingRate { get => _wheelDampingRate; set => _wheelDampingRate = FiniteGuard.Check(value, this, nameof(WheelDampingRate)); }
+    private float _wheelDampingRate = 0.25f;
 
     /// <summary>Suspension travel (m).</summary>
-    public float SuspensionDistance { get; set; } = 0.3f;
+    public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = FiniteGuard.Check(value, this, nameof(SuspensionDistance)); }
+    private float _suspensionDistance = 0.3f;
 
     /// <summary>Height above the contact point at which tyre forces act (m).</summary>
-    public float ForceAppPointDistance { get; set; }
+    public float ForceAppPointDistance { get => _forceAppPointDistance; set => _forceAppPointDistance = FiniteGuard.Check(value, this, nameof(ForceAppPointDistance)); }
+    private float _forceAppPointDistance;
 
-    public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
+    public JointSpring SuspensionSpring
+    {
+        get => _suspensionSpring;
+        set
+        {
+            FiniteGuard.Check(value.Spring, this, "SuspensionSpring.Spring");
+            FiniteGuard.Check(value.Damper, this, "SuspensionSpring.Damper");
+            FiniteGuard.Check(value.TargetPosition, this, "SuspensionSpring.TargetPosition");
+            _suspensionSpring = value;
+        }
+    }
+    private JointSpring _suspensionSpring = new(35000f, 4500f, 0.5f);
 
-    public WheelFrictionCurve ForwardFriction { get; set; } = new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    public WheelFrictionCurve ForwardFriction { get => _forwardFriction; set => _forwardFriction = CheckCurve(value, nameof(ForwardFriction)); }
+    private WheelFrictionCurve _forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
 
-    public WheelFrictionCurve SidewaysFriction { get; set; } = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+    public WheelFrictionCurve SidewaysFriction { get => _sidewaysFriction; set => _sidewaysFriction = CheckCurve(value, nameof(SidewaysFriction)); }
+    private WheelFrictionCurve _sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
+
+    private WheelFrictionCurve CheckCurve(WheelFrictionCurve c, string name)
+    {
+        FiniteGuard.Check(c.ExtremumSlip, this, name + ".ExtremumSlip");
+        FiniteGuard.Check(c.ExtremumValue, this, name + ".ExtremumValue");
+        FiniteGuard.Check(c.AsymptoteSlip, this, name + ".AsymptoteSlip");
+        FiniteGuard.Check(c.AsymptoteValue, this, name + ".AsymptoteValue");
+        FiniteGuard.Check(c.Stiffness, this, name + ".Stiffness");
+        return c;
+    }
 
     /// <summary>Drive torque (N·m); positive drives forward.</summary>
-    public float MotorTorque { get; set; }
+    public float MotorTorque { get => _motorTorque; set => _motorTorque = FiniteGuard.Check(value, this, nameof(MotorTorque)); }
+    private float _motorTorque;
 
     private float _brakeTorque;
 
     /// <summary>Brake torque (N·m, ≥ 0); it only ever slows the spin.</summary>
-    public float BrakeTorque { get => _brakeTorque; set => _brakeTorque = MathF.Max(0f, value); }
+    public float BrakeTorque { get => _brakeTorque; set => _brakeTorque = MathF.Max(0f, FiniteGuard.Check(value, this, nameof(BrakeTorque))); }
 
     /// <summary>Steer angle in degrees about the object's up axis; positive turns right.</summary>
-    public float SteerAngle { get; set; }
+    public float SteerAngle { get => _steerAngle; set => _steerAngle = FiniteGuard.Check(value, this, nameof(SteerAngle)); }
+    private float _steerAngle;
 
     /// <summary>Spin cap in revolutions per minute (0 = none); the motor stops pushing beyond it.</summary>
-    public float RpmLimit { get; set; }
+    public float RpmLimit { get => _rpmLimit; set => _rpmLimit = FiniteGuard.Check(value, this, nameof(RpmLimit)); }
+    private float _rpmLimit;
 
     /// <summary>Spin in revolutions per minute.</summary>
     public float Rpm => _omega * 60f / (2f * MathF.PI);
