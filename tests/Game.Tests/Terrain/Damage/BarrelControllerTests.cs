@@ -49,7 +49,9 @@ public sealed class BarrelControllerTests
         Vec3 expected = (rotation.Rotate(Vec3.UnitZ) + rotation.Rotate(Vec3.UnitY)) * r / 2f;
         Assert.True(Vec3.Distance(expected, rb.Velocity) < 1e-3f, $"{expected} vs {rb.Velocity}");
         Assert.InRange(rb.Velocity.Length() * 2f, 50f * MathF.Sqrt(2f) - 1e-3f, 70f * MathF.Sqrt(2f) + 1e-3f);
-        Assert.True(Vec3.Distance(spin, rb.AngularVelocity) < 1e-2f, $"{spin} vs {rb.AngularVelocity}");
+        // the spin change is the drawn one, cut down to the body's spin cap
+        Vec3 capped = spin * (rb.MaxAngularVelocity / spin.Length());
+        Assert.True(Vec3.Distance(capped, rb.AngularVelocity) < 1e-2f, $"{capped} vs {rb.AngularVelocity}");
     }
 
     [Theory]

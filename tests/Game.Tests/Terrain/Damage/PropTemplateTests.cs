@@ -64,7 +64,8 @@ public sealed class PropTemplateTests
             h.Step();
             top = MathF.Max(top, barrel.Transform.Position.Y);
         }
-        Assert.True(top > 1.5f, $"barrel rose to {top}");
+        // kicked up off its 0.45 m stand (its spin cap keeps the hit from catapulting it)
+        Assert.True(top > 1f, $"barrel rose to {top}");
     }
 
     [Fact]
