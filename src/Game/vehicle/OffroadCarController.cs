@@ -28,6 +28,9 @@ public sealed class OffroadCarController : Behaviour
     public Transform? CenterOfMass;
 
     private Rigidbody? m_rigidbody;
+    // A hard stop asked for since the last frame step: that step keeps the brake on, so a held
+    // brake button works whether its frame step runs before or after this one.
+    private bool _hardStopRequested;
 
     protected override void Start()
     {
@@ -48,9 +51,15 @@ public sealed class OffroadCarController : Behaviour
         Rigidbody body = m_rigidbody!;
         PlayerController? bridge = PlayerController.Instance;
         FloatingJoystick? joystick = bridge ? bridge!.MFloatingJoystick : null;
-        float vertical = Input.GetAxis("Vertical");
-        bool spaceHeld = GameControls.BrakeHeld();
+        // under the win, game-over or pause panel the controls belong to the panel: the truck rolls
+        // on with no drive or steer command
+        bool panelUp = Engine.Current.GetSystem<UiSystem>()?.ModalOpen ?? false;
+        float drive = panelUp ? 0f : 1f;
+        float vertical = panelUp ? 0f : Input.GetAxis("Vertical");
+        bool spaceHeld = !panelUp && GameControls.BrakeHeld();
         float throttle = GameControls.PedalScale();
+        bool hardStop = _hardStopRequested;
+        _hardStopRequested = false;
 
         for (int i = 0; i < Wheels.Length; i++)
         {
@@ -61,16 +70,16 @@ public sealed class OffroadCarController : Behaviour
 
             if (joystick)
             {
-                collider.MotorTorque = falloff * (joystick!.Vertical * MotorPower);
-                if (wheel.Steering) collider.SteerAngle = joystick.Horizontal * SteeringAngle;
+                collider.MotorTorque = falloff * (joystick!.Vertical * drive * MotorPower);
+                if (wheel.Steering) collider.SteerAngle = joystick.Horizontal * drive * SteeringAngle;
             }
             else
             {
-                collider.MotorTorque = falloff * (MotorPower * moveSpeed * throttle);
-                if (wheel.Steering) collider.SteerAngle = SteeringAngle * rotateSpeed;
+                collider.MotorTorque = falloff * (MotorPower * moveSpeed * throttle * drive);
+                if (wheel.Steering) collider.SteerAngle = SteeringAngle * rotateSpeed * drive;
             }
 
-            collider.BrakeTorque = ShouldBrake(vertical, collider.Rpm, spaceHeld) ? BrakingTorque : 0f;
+            collider.BrakeTorque = hardStop || ShouldBrake(vertical, collider.Rpm, spaceHeld) ? BrakingTorque : 0f;
             wheel.brakeTorq = collider.BrakeTorque;
         }
     }
@@ -101,6 +110,7 @@ public sealed class OffroadCarController : Behaviour
 
     public void HardStopMove()
     {
+        _hardStopRequested = true;
         for (int i = 0; i < Wheels.Length; i++)
         {
             WheelCollider? collider = Wheels[i]?.wheelCollider;

@@ -13,6 +13,7 @@ public sealed class UiSystem : EngineSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<KeyBinding> _bindings = [];
     private readonly List<FloatingJoystick> _joysticks = [];
+    private readonly List<ModalPanel> _modals = [];
     private readonly List<Graphic> _drawList = [];
     private readonly List<RectTransform> _hitList = [];
     private readonly List<Component> _scratch = [];
@@ -44,6 +45,19 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The enabled on-screen joysticks.</summary>
     public IReadOnlyList<FloatingJoystick> Joysticks => _joysticks;
 
+    /// <summary>True while a <see cref="ModalPanel"/> is up: drive input is to be ignored.</summary>
+    public bool ModalOpen
+    {
+        get
+        {
+            for (int i = 0; i < _modals.Count; i++)
+            {
+                if (!_modals[i].IsDestroyed && _modals[i].IsActiveAndEnabled) return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>Receives world presses the UI did not take.</summary>
     public ColliderPressDispatcher WorldPresses { get; } = new();
 
@@ -72,6 +86,11 @@ public sealed class UiSystem : EngineSystem
     internal void RemoveKeyBinding(KeyBinding k) => _bindings.Remove(k);
     internal void AddJoystick(FloatingJoystick j) { if (!_joysticks.Contains(j)) _joysticks.Add(j); }
     internal void RemoveJoystick(FloatingJoystick j) => _joysticks.Remove(j);
+    internal void AddModal(ModalPanel m) { if (!_modals.Contains(m)) _modals.Add(m); }
+    internal void RemoveModal(ModalPanel m) => _modals.Remove(m);
+
+    // Under an open modal panel only the panel's own controls take input.
+    private static bool OutsideModal(GameObject go) => go.GetComponentInParent<ModalPanel>() is null;
 
     /// <summary>Recomputes every rectangle and the draw order. Hosts call it again just before drawing.</summary>
     public void Layout()
@@ -177,19 +196,25 @@ public sealed class UiSystem : EngineSystem
         _wasHeld = held;
 
         RectTransform? hit = HitTest(pos);
+        if (_pressed is not null && ModalOpen && (!_pressed || OutsideModal(_pressed!)))
+        {
+            // a control held when the panel came up lets go, without a click
+            if (_pressed) Send(_pressed!, Phase.Up, pos);
+            _pressed = null;
+        }
         PointerOverUi = hit is not null || _pressed is not null;
 
         if (pressed)
         {
             // the GUI is drawn above the widgets, so it takes the press first
             if (PointerOverGui) { }
-            else if (hit is not null)
+            else if (hit is not null && !(ModalOpen && OutsideModal(hit.GameObject)))
             {
                 _pressed = FindReceiverObject(hit.GameObject);
                 if (_pressed is not null) Send(_pressed, Phase.Down, pos);
                 PointerOverUi = true;
             }
-            else WorldPresses.Press(pos, ScreenSize);
+            else if (hit is null && !ModalOpen) WorldPresses.Press(pos, ScreenSize);
         }
         else if (held && _pressed is not null)
         {
@@ -212,10 +237,20 @@ public sealed class UiSystem : EngineSystem
     private void ProcessKeys()
     {
         IUiInput input = Input;
+        bool modal = ModalOpen;
         for (int i = 0; i < _bindings.Count; i++)
         {
             KeyBinding b = _bindings[i];
             if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            if (modal && OutsideModal(b.GameObject))
+            {
+                if (!b.Held) continue;
+                // let go of what the key held, without a click
+                b.Held = false;
+                Send(b.GameObject, Phase.Up, default);
+                if (i >= _bindings.Count || _bindings[i] != b) i = Math.Max(-1, _bindings.IndexOf(b));
+                continue;
+            }
             bool held = false;
             string[] keys = b.Keys;
             for (int k = 0; k < keys.Length && !held; k++) held = IsHeld(input, keys[k]);
@@ -235,7 +270,7 @@ public sealed class UiSystem : EngineSystem
         if (_joysticks.Count == 0) return;
         float h = Axis(input, "RightArrow", "D") - Axis(input, "LeftArrow", "A");
         float v = Axis(input, "UpArrow", "W") - Axis(input, "DownArrow", "S");
-        Vector2 keysAndStick = input.JoystickCommand ?? new Vector2(h, v) + input.Stick;
+        Vector2 keysAndStick = modal ? Vector2.Zero : input.JoystickCommand ?? new Vector2(h, v) + input.Stick;
         for (int i = 0; i < _joysticks.Count; i++) _joysticks[i].SetKeyInput(keysAndStick);
     }
 

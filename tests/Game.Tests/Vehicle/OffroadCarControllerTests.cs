@@ -76,12 +76,15 @@ public sealed class OffroadCarControllerTests
     }
 
     [Fact]
-    public void Hard_stop_brakes_until_the_next_frame_resets_it()
+    public void Hard_stop_survives_the_next_frame_step_and_the_one_after_resets_it()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
         TruckRig rig = TruckRig.Build();
         engine.Frame(NoPhysicsFrame);
         rig.Bridge.HardStopMove();
+        foreach (var c in rig.Colliders) Assert.Equal(TruckRig.BrakingTorque, c.BrakeTorque);
+        // a brake button whose frame step ran before the truck's still brakes the coming physics steps
+        engine.Frame(NoPhysicsFrame);
         foreach (var c in rig.Colliders) Assert.Equal(TruckRig.BrakingTorque, c.BrakeTorque);
         engine.Frame(NoPhysicsFrame);
         foreach (var c in rig.Colliders) Assert.Equal(0f, c.BrakeTorque);
