@@ -23,7 +23,14 @@ internal sealed class GameSession : IDisposable
         Options = options;
         _logFile = OpenLogFile();
         DataDirectory = DataPaths.DataDirectory(options.DataDir);
-        Directory.CreateDirectory(DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // an explicit folder was checked with the command line; the default one failing leaves the store in memory, and the store says so
+        }
         AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir);
 
         Engine = new Engine();

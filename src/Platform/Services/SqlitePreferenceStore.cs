@@ -7,9 +7,10 @@ namespace Trailhaul.Platform.Services;
 /// <summary>
 /// The preference store in a SQLite file. Every write is committed (write-ahead log, full sync)
 /// before the call returns, so a crash or kill never loses an acknowledged value. Reads come from
-/// a copy in memory loaded at open. A file that cannot be opened or read is moved aside under a
-/// timestamped name, a warning is logged, and a fresh store is used. One connection, prepared
-/// commands reused; callers are expected on the main thread, a lock covers the rest.
+/// a copy in memory loaded at open. A damaged file is moved aside under a timestamped name, a
+/// warning is logged, and a fresh store is used. A store that can be read but not written (read-only
+/// file or folder, full disk) keeps what it read and every change in memory, said once in the log.
+/// One connection, prepared commands reused; callers are expected on the main thread, a lock covers the rest.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -33,6 +34,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly SqliteParameter _delKey;
     private readonly SqliteCommand _deleteAll;
     private bool _disposed;
+    private string? _notSaving;
 
     private SqlitePreferenceStore(string path, SqliteConnection connection)
     {
@@ -54,46 +56,95 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Where an unreadable file was moved at open, if that happened.</summary>
     public string? MovedAsidePath { get; private set; }
 
-    /// <summary>Opens (or creates) the store at a path; an unreadable file is moved aside and replaced.</summary>
+    /// <summary>Why changes stay in memory only (the file cannot be written); null while every write is stored.</summary>
+    public string? NotSavingReason
+    {
+        get
+        {
+            lock (_gate) return _notSaving;
+        }
+    }
+
+    /// <summary>Opens (or creates) the store at a path; a damaged file is moved aside and replaced.</summary>
+    /// <exception cref="SqliteException">The file cannot be opened at all (the caller decides what then).</exception>
     public static SqlitePreferenceStore Open(string path)
     {
         path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         try
         {
-            return OpenOnce(path);
+            return OpenOnce(path, SqliteOpenMode.ReadWriteCreate);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException)
+        catch (Exception ex) when (IsDamage(ex))
         {
             string aside = MoveAside(path);
             Log.Warning($"Preference store {path} could not be read ({ex.Message}); kept it as {aside} and started a fresh store.");
-            SqlitePreferenceStore fresh = OpenOnce(path);
+            SqlitePreferenceStore fresh = OpenOnce(path, SqliteOpenMode.ReadWriteCreate);
             fresh.MovedAsidePath = aside;
             return fresh;
         }
     }
 
-    /// <summary>The store in the data folder; when even a fresh file cannot be made there, an in-memory store (logged).</summary>
-    public static IPreferenceStore OpenDefault()
+    /// <summary>
+    /// The store for a run, whatever state the file is in: what can be read is read, changes that cannot be
+    /// written are kept in memory, and one log line says what happened and where. Never throws for the file's sake.
+    /// </summary>
+    public static IPreferenceStore OpenOrKeepInMemory(string path)
     {
-        string path = DataFolders.PreferencesPath;
+        path = System.IO.Path.GetFullPath(path);
+        if (Directory.Exists(path))
+        {
+            Log.Error($"Preference store {path} is a folder, not a store file; it was left alone and preferences last only for this run.");
+            return new MemoryPreferenceStore();
+        }
         try
         {
             return Open(path);
         }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error($"Preference store {path} cannot be used ({ex.Message}); preferences last only for this run.");
+            // a folder that cannot be written, or a damaged file that cannot be moved aside: read what is there
+            SqlitePreferenceStore? readOnly = OpenReadOnly(path, ex.Message);
+            if (readOnly is not null) return readOnly;
+            Log.Error($"Preference store {path} cannot be opened ({ex.Message}); preferences last only for this run.");
             return new MemoryPreferenceStore();
         }
     }
 
-    private static SqlitePreferenceStore OpenOnce(string path)
+    /// <summary>The store in the data folder, as <see cref="OpenOrKeepInMemory"/> opens it.</summary>
+    public static IPreferenceStore OpenDefault() => OpenOrKeepInMemory(DataFolders.PreferencesPath);
+
+    // damage is worth moving a file aside for; a lock, a permission or a full disk is not
+    private static bool IsDamage(Exception ex) => ex is InvalidDataException || ex is SqliteException { SqliteErrorCode: 11 or 26 };
+
+    private static SqlitePreferenceStore? OpenReadOnly(string path, string why)
     {
+        if (!File.Exists(path)) return null;
+        // read-only open uses the write-ahead log where it can; a folder without its -shm file needs the immutable form
+        foreach (string source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                SqlitePreferenceStore store = OpenOnce(source, SqliteOpenMode.ReadOnly, path);
+                store._notSaving = why;
+                Log.Error($"Preference store {path} cannot be written ({why}); read {store._values.Count} values from it, changes last only for this run.");
+                return store;
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidDataException)
+            {
+                // try the next form; the caller reports when none reads
+            }
+        }
+        return null;
+    }
+
+    private static SqlitePreferenceStore OpenOnce(string source, SqliteOpenMode openMode, string? path = null)
+    {
+        path ??= source;
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = source,
+            Mode = openMode,
             Pooling = false,
         }.ToString());
         SqlitePreferenceStore? store = null;
@@ -104,8 +155,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             // prove the file readable before changing anything in it, so a file moved aside stays as it was
             string check = Scalar(connection, "PRAGMA quick_check");
             if (!string.Equals(check, "ok", StringComparison.Ordinal)) throw new InvalidDataException($"integrity check failed: {check}");
-            if (Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE name = 'prefs'") != "0")
-                Execute(connection, "SELECT key, kind, value FROM prefs LIMIT 1");
+            bool hasTable = Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE name = 'prefs'") != "0";
+            if (hasTable) ProbeShape(connection);
+            // the file itself may be read-only although the open asked for writing (SQLite falls back to reading)
+            if (openMode == SqliteOpenMode.ReadOnly || SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                store = new SqlitePreferenceStore(path, connection) { _notSaving = "the file is read-only" };
+                if (hasTable) store.LoadAll();
+                if (openMode != SqliteOpenMode.ReadOnly)
+                    Log.Error($"Preference store {path} is read-only; read {store._values.Count} values from it, changes last only for this run.");
+                return store;
+            }
+            if (hasTable) RebuildWithoutKeyIfNeeded(connection, path);
             string mode = Scalar(connection, "PRAGMA journal_mode = WAL");
             // WAL with FULL syncs the log on every commit; other journal modes need FULL too
             Execute(connection, "PRAGMA synchronous = FULL");
@@ -124,6 +185,35 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             else connection.Dispose();
             throw;
         }
+    }
+
+    private static void ProbeShape(SqliteConnection connection)
+    {
+        try
+        {
+            Execute(connection, "SELECT key, kind, value FROM prefs LIMIT 1");
+        }
+        catch (SqliteException ex)
+        {
+            throw new InvalidDataException($"its prefs table has another shape: {ex.Message}", ex);
+        }
+    }
+
+    // a table whose key is not its primary key reads fine, but no write could find the row to replace
+    private static void RebuildWithoutKeyIfNeeded(SqliteConnection connection, string path)
+    {
+        if (Scalar(connection, "SELECT group_concat(name) FROM pragma_table_info('prefs') WHERE pk > 0") == "key") return;
+        bool rowids = Scalar(connection, "SELECT count(*) FROM pragma_table_info('prefs') WHERE name = 'rowid'") == "0"
+            && !Scalar(connection, "SELECT sql FROM sqlite_master WHERE name = 'prefs'").Contains("WITHOUT ROWID", StringComparison.OrdinalIgnoreCase);
+        using SqliteTransaction tx = connection.BeginTransaction();
+        Execute(connection, "CREATE TABLE prefs_rebuilt (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        // of rows sharing a key the last written wins, as it did for readers
+        Execute(connection, "INSERT OR REPLACE INTO prefs_rebuilt (key, kind, value) SELECT key, kind, value FROM prefs WHERE key IS NOT NULL AND kind IS NOT NULL" + (rowids ? " ORDER BY rowid" : ""));
+        string kept = Scalar(connection, "SELECT count(*) FROM prefs_rebuilt");
+        Execute(connection, "DROP TABLE prefs");
+        Execute(connection, "ALTER TABLE prefs_rebuilt RENAME TO prefs");
+        tx.Commit();
+        Log.Warning($"Preference store {path} had a prefs table without its key; rebuilt it keeping {kept} values.");
     }
 
     private void LoadAll()
@@ -199,11 +289,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            _values[key] = value;
+            if (_notSaving is not null) return;
             _upKey.Value = key;
             _upKind.Value = (long)value.Kind;
             _upValue.Value = dbValue;
-            _upsert.ExecuteNonQuery();
-            _values[key] = value;
+            Store(_upsert);
         }
     }
 
@@ -213,9 +304,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _delKey.Value = key;
-            _delete.ExecuteNonQuery();
             _values.Remove(key);
+            if (_notSaving is not null) return;
+            _delKey.Value = key;
+            Store(_delete);
         }
     }
 
@@ -224,8 +316,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            _deleteAll.ExecuteNonQuery();
             _values.Clear();
+            if (_notSaving is null) Store(_deleteAll);
+        }
+    }
+
+    // the game goes on with the values in memory; the player hears about it once, not per save
+    private void Store(SqliteCommand command)
+    {
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            _notSaving = ex.Message;
+            Log.Error($"Preference store {Path} cannot be written any more ({ex.Message}); changes from now on last only for this run.");
         }
     }
 

@@ -203,4 +203,67 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using SqlitePreferenceStore again = SqlitePreferenceStore.Open(StorePath);
         Assert.Equal(1, again.GetInt("huge"));
     }
+
+    public static TheoryData<string> UnwritableStores() => ["store is a folder", "read-only store file", "read-only data folder", "table without its key", "table gone while playing"];
+
+    [Theory]
+    [MemberData(nameof(UnwritableStores))]
+    public void A_store_that_cannot_be_written_keeps_what_it_read_and_says_so_once(string kind)
+    {
+        bool folder = kind == "store is a folder";
+        if (folder) Directory.CreateDirectory(Path.Combine(StorePath, "inside"));
+        else
+        {
+            using SqlitePreferenceStore s = SqlitePreferenceStore.Open(StorePath);
+            s.SetInt("Level", 3);
+        }
+        if (kind == "table without its key") Sql("CREATE TABLE t (key TEXT, kind INTEGER, value); INSERT INTO t SELECT * FROM prefs; INSERT INTO t VALUES ('Level', 0, 4); DROP TABLE prefs; ALTER TABLE t RENAME TO prefs");
+        byte[]? storeBefore = folder ? null : File.ReadAllBytes(StorePath);
+        using var locked = kind switch
+        {
+            "read-only store file" => new Testing.ReadOnlyPath(StorePath),
+            "read-only data folder" => new Testing.ReadOnlyPath(_dir),
+            _ => null,
+        };
+        if (locked is { Holds: false }) return; // this machine cannot make a path unwritable
+
+        IPreferenceStore store = SqlitePreferenceStore.OpenOrKeepInMemory(StorePath);
+        try
+        {
+            int expected = folder ? 0 : kind == "table without its key" ? 4 : 3;
+            Assert.Equal(expected, store.GetInt("Level"));
+            if (kind == "table gone while playing") Sql("DROP TABLE prefs");
+            for (int i = 0; i < 20; i++) store.SetInt("Level", 10 + i);
+            store.SetString("name", "bandit");
+            store.DeleteKey("nothing");
+
+            Assert.Equal((29, "bandit"), (store.GetInt("Level"), store.GetString("name")));
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+        }
+        LogLine said = Assert.Single(_log.Lines);
+        Assert.Contains(StorePath, said.Message);
+        Assert.DoesNotContain("unreadable-", said.Message);
+        // nothing was moved aside or replaced
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_dir), e => e.Contains("unreadable-", StringComparison.Ordinal));
+        if (folder) Assert.True(Directory.Exists(Path.Combine(StorePath, "inside")));
+        if (kind is "read-only store file" or "read-only data folder") Assert.Equal(storeBefore, File.ReadAllBytes(StorePath));
+        if (kind == "table without its key")
+        {
+            // the table was rebuilt around its key, so the writes above were stored
+            using SqlitePreferenceStore again = SqlitePreferenceStore.Open(StorePath);
+            Assert.Equal(29, again.GetInt("Level"));
+        }
+    }
+
+    private void Sql(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        c.Open();
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
 }
