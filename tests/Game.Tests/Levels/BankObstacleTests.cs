@@ -72,4 +72,39 @@ public sealed class BankObstacleTests
         Assert.All(highest, y => Assert.True(y < 10f, $"barrels rose to {string.Join(", ", highest)} m"));
         Assert.InRange(fastestSpin, 1f, Rigidbody.DefaultMaxAngularVelocity + 0.01f);
     }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 24f)]
+    public void The_truck_breaks_through_the_crates_on_its_way_without_losing_its_speed(float frame)
+    {
+        using TestHarness h = Play(out DrivingBot bot);
+        BreakObject[] crates = All<BreakObject>();
+        Assert.Equal(5, crates.Length);
+        float crateLine = crates.Min(c => c.Transform.Position.Z);
+        FinishController finish = All<FinishController>().Single();
+        Assert.InRange(finish.Transform.Position.Z - crateLine, 3f, 20f);
+
+        float speedBefore = 0f, slowest = float.MaxValue;
+        bool done = h.StepUntil(() =>
+        {
+            bot.BeforeFrame(h.Engine, frame);
+            OffroadCarController? truck = Truck();
+            if (truck)
+            {
+                float z = truck!.Transform.Position.Z, speed = truck.GetComponent<Rigidbody>()!.Velocity.Length();
+                // the nose is 2.6 m ahead of the body's origin
+                if (z + 2.6f > crateLine - 2f && z + 2.6f < crateLine) speedBefore = speed;
+                if (z + 2.6f > crateLine && z < crateLine + 2f) slowest = MathF.Min(slowest, speed);
+            }
+            return Finished();
+        }, 60f, frame);
+
+        Assert.True(done, "the bot did not finish Bank");
+        Assert.True(speedBefore > 6f, $"met the crates at {speedBefore} m/s");
+        Assert.True(slowest > 0.7f * speedBefore, $"{speedBefore} m/s before the crates, {slowest} m/s through them");
+        int broken = crates.Count(c => !c);
+        Assert.True(broken >= 2, $"{broken} crates broken");
+        Assert.Contains(Engine.Current.Scenes.AllRoots(), r => r.Name == "BreakableCrateBroken");
+    }
 }
