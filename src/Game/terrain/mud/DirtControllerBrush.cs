@@ -44,6 +44,8 @@ public sealed class DirtControllerBrush : Behaviour
     private Material? m_heightMapUpdate;
     private float m_secondsToRestore = 100f;
     private GameObject[] m_tires = [];
+    // the coat this patch leaves on the tyres (mud, snow); unset keeps the tyres' own coat materials
+    private Material? m_coatMaterial;
     private int m_tireIndex;
     private float m_timeToRestoreOneTick;
 
@@ -54,6 +56,7 @@ public sealed class DirtControllerBrush : Behaviour
 
     internal CustomRenderTexture? MDirtHeightMap { get => m_dirtHeightMap; set => m_dirtHeightMap = value; }
     internal Material? MHeightMapUpdate { get => m_heightMapUpdate; set => m_heightMapUpdate = value; }
+    internal Material? MCoatMaterial { get => m_coatMaterial; set => m_coatMaterial = value; }
 
     // Start, not Awake: a patch set up in code gets its height map wired during creation.
     protected override void Start()
@@ -140,6 +143,25 @@ public sealed class DirtControllerBrush : Behaviour
         update.SetFloat(DrawAngle, yaw * DegreesToRadians);
     }
 
+    // The patch's coat takes the tyre's coat slots (1 and 2) and keeps how far the coat has grown, so
+    // snow over mud turns the coat white rather than starting it afresh.
+    private static void PutOnCoat(MeshRenderer mesh, Material coat)
+    {
+        Material[] materials = mesh.SharedMaterials;
+        bool changed = false;
+        for (int slot = 1; slot < materials.Length && slot <= 2; slot++)
+        {
+            Material current = materials[slot];
+            if (current.Shader == coat.Shader && current.Color == coat.Color) continue;
+            var worn = new Material(coat) { Name = coat.Name + " (Instance)" };
+            worn.SetFloat(HeightName, current.GetFloat(HeightName));
+            worn.SetFloat(SnowSizeName, current.GetFloat(SnowSizeName));
+            materials[slot] = worn;
+            changed = true;
+        }
+        if (changed) mesh.SharedMaterials = materials;
+    }
+
     // Every entry starts from the materials' current values, so a coated truck stays coated.
     private void CoatTires()
     {
@@ -149,6 +171,7 @@ public sealed class DirtControllerBrush : Behaviour
             // a tyre without a coat slot has nothing to animate
             MeshRenderer? mesh = m_tires[i] ? m_tires[i].GetComponent<MeshRenderer>() : null;
             if (mesh is null || mesh.MaterialCount < 2) continue;
+            if (m_coatMaterial is not null) PutOnCoat(mesh, m_coatMaterial);
             Material[] materials = mesh.Materials;
             var coat = new TireCoat(mesh, materials[1].GetFloat(HeightName), materials[1].GetFloat(SnowSizeName));
 

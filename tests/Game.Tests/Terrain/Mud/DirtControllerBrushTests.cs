@@ -252,6 +252,39 @@ public sealed class DirtControllerBrushTests
         }
     }
 
+    [Fact]
+    public void A_patch_with_its_own_coat_puts_it_on_the_coat_slots_and_keeps_how_far_the_coat_has_grown()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        MudRig rig = Start(engine, slots: 3);
+        var snow = new Material(MudShaders.Coat) { Color = new Rgba(0.95f, 0.96f, 1f) };
+        snow.SetFloat("_Height", 0f);
+        rig.Brush.MCoatMaterial = snow;
+        // already half coated in mud from an earlier patch
+        foreach (GameObject tire in rig.Tires)
+        {
+            foreach (Material m in tire.GetComponent<MeshRenderer>()!.Materials.Skip(1)) m.SetFloat("_Height", 0.04f);
+        }
+        rig.MoveTruck(Vec3.Zero);
+        engine.RunFor(0.05f);
+
+        MeshRenderer first = rig.Tires[0].GetComponent<MeshRenderer>()!;
+        // the coat grows on from where it was, not from the patch material's own value
+        Assert.InRange(first.GetSharedMaterial(1)!.GetFloat("_Height"), 0.04f, 0.06f);
+        engine.RunFor(2.1f);
+        foreach (GameObject tire in rig.Tires)
+        {
+            MeshRenderer r = tire.GetComponent<MeshRenderer>()!;
+            Assert.Equal(rig.SharedCoats[0].Color, r.GetSharedMaterial(0)!.Color);
+            for (int slot = 1; slot <= 2; slot++)
+            {
+                Assert.Equal(snow.Color, r.GetSharedMaterial(slot)!.Color);
+                Assert.Equal(0.076f, r.GetSharedMaterial(slot)!.GetFloat("_Height"), 5);
+            }
+        }
+        Assert.Equal(0f, snow.GetFloat("_Height"));
+    }
+
     private static float Height(MudRig rig, int tire) => rig.Tires[tire].GetComponent<MeshRenderer>()!.SharedMaterials[1].GetFloat("_Height");
 
     [Fact]

@@ -1,4 +1,6 @@
+using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Level;
+using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Autodrive;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
@@ -8,11 +10,11 @@ using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Levels;
 
-/// <summary>What the authored levels do to the look of the level truck: dents where it hits.</summary>
-public sealed class TruckBodyLevelTests
+/// <summary>What the authored levels do to the look of the level truck: dents where it hits, coats on its tyres.</summary>
+public sealed class TruckLookLevelTests
 {
     private const float Frame = 1f / 60f;
-    private const int Bank = 2;
+    private const int Bank = 2, Ramp = 3;
 
     private static TestHarness Play(int level)
     {
@@ -31,6 +33,46 @@ public sealed class TruckBodyLevelTests
         }
         return null;
     }
+
+    [Theory]
+    [InlineData(Bank, "MudPatch", "templates/terrain/MudCoat.material.json")]
+    [InlineData(Ramp, "SnowPatch", "templates/terrain/SnowCoat.material.json")]
+    public void Tyres_leave_the_patch_in_its_own_coat_with_their_rims_clear_of_it(int level, string patchName, string coatPath)
+    {
+        using TestHarness h = Play(level);
+        var bot = new DrivingBot();
+        bot.Begin(h.Engine);
+        Rgba coat = h.Assets!.Load<Material>(coatPath).Color;
+        Transform patch = GameObject.Find(patchName)!.Transform;
+        OffroadCarController? truck = null;
+        bool past = h.StepUntil(() =>
+        {
+            bot.BeforeFrame(h.Engine, Frame);
+            truck ??= PlayerController.Instance!.MOffroadCarController;
+            // a second past the patch's far edge: every tyre's coat animation has run
+            return truck && truck!.Transform.Position.Z > patch.Position.Z + 5f + 8f;
+        }, 40f, Frame);
+        Assert.True(past, $"the bot did not get past the {patchName}");
+
+        foreach (string wheel in new[] { "ModelFL", "ModelFR", "ModelRL", "ModelRR" })
+        {
+            Transform model = truck!.Transform.Find(wheel)!;
+            var tyre = model.Find("Tyre")!.GetComponent<MeshRenderer>()!;
+            for (int slot = 1; slot <= 2; slot++)
+            {
+                Material m = tyre.GetSharedMaterial(slot)!;
+                Assert.Equal(coat, m.Color);
+                Assert.True(m.GetFloat(DirtControllerBrush.HeightName) > 0.05f, $"{wheel} slot {slot} coat height");
+            }
+            // the coat is drawn over the tyre's own mesh, which leaves the rim's disc open
+            float tyreInner = Radii(tyre.GetComponent<MeshFilter>()!.SharedMesh!).Min();
+            float rimOuter = Radii(model.Find("Rim")!.GetComponent<MeshFilter>()!.SharedMesh!).Max();
+            Assert.True(tyreInner >= rimOuter * 0.98f, $"{wheel}: tyre reaches in to {tyreInner:0.000} m over a rim of {rimOuter:0.000} m");
+        }
+    }
+
+    // distance of each vertex from the wheel's axle (the mesh's own y axis)
+    private static IEnumerable<float> Radii(Mesh mesh) => mesh.Vertices.Select(v => MathF.Sqrt(v.X * v.X + v.Z * v.Z));
 
     [Fact]
     public void Driving_into_the_bank_wall_at_8_m_s_dents_the_front_bumper_by_3_cm_or_more()
