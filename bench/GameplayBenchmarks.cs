@@ -2,10 +2,10 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Level;
+using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Assets;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
-using Trailhaul.Game.Vehicle;
 
 namespace Trailhaul.Bench;
 

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
-using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Bench;
 

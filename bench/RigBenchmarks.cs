@@ -103,12 +103,29 @@ public class RigBenchmarks
         GameObject P(float x, float y, float z) => Part(root, x, y, z);
         var e = new OtherOffroadElements
         {
-            FrontCardan1 = P(0f, 0.1f, 0.2f), FrontCardan2 = P(0f, 0.12f, 0.5f), FrontCardan3 = P(0f, 0.08f, 1f), FrontCardan4 = P(0f, 0.05f, 1.3f),
-            RearCardan1 = P(0f, 0.1f, -0.2f), RearCardan2 = P(0f, 0.12f, -0.5f), RearCardan3 = P(0f, 0.08f, -1f), RearCardan4 = P(0f, 0.05f, -1.3f),
-            SteeringWheel = P(-0.4f, 1.2f, 0.6f), SteeringShaft1 = P(-0.4f, 0.7f, 1.2f), SteeringShaft2 = P(-0.4f, 0.5f, 1.4f), SteeringRod = P(0f, 0.2f, 1.6f),
-            TieRod1 = P(-0.8f, 0.1f, 1.7f), TieRod2 = P(-0.05f, 0.12f, 1.65f), TieRod3 = P(0.05f, 0.12f, 1.65f), TieRod4 = P(0.8f, 0.1f, 1.7f),
-            CenterLeft = P(-0.3f, 0.3f, 0f), CenterRight = P(0.3f, 0.3f, 0f), CenterMiddle = P(0f, 0.3f, 0f), Steering = P(0f, 0.2f, 1.6f),
-            FrontLeftAxle = P(-0.2f, 0f, 1.5f), RearLeftAxle = P(-0.2f, 0f, 0f), RearRearLeftAxle = P(-0.2f, 0f, -1.5f),
+            FrontCardan1 = P(0f, 0.1f, 0.2f),
+            FrontCardan2 = P(0f, 0.12f, 0.5f),
+            FrontCardan3 = P(0f, 0.08f, 1f),
+            FrontCardan4 = P(0f, 0.05f, 1.3f),
+            RearCardan1 = P(0f, 0.1f, -0.2f),
+            RearCardan2 = P(0f, 0.12f, -0.5f),
+            RearCardan3 = P(0f, 0.08f, -1f),
+            RearCardan4 = P(0f, 0.05f, -1.3f),
+            SteeringWheel = P(-0.4f, 1.2f, 0.6f),
+            SteeringShaft1 = P(-0.4f, 0.7f, 1.2f),
+            SteeringShaft2 = P(-0.4f, 0.5f, 1.4f),
+            SteeringRod = P(0f, 0.2f, 1.6f),
+            TieRod1 = P(-0.8f, 0.1f, 1.7f),
+            TieRod2 = P(-0.05f, 0.12f, 1.65f),
+            TieRod3 = P(0.05f, 0.12f, 1.65f),
+            TieRod4 = P(0.8f, 0.1f, 1.7f),
+            CenterLeft = P(-0.3f, 0.3f, 0f),
+            CenterRight = P(0.3f, 0.3f, 0f),
+            CenterMiddle = P(0f, 0.3f, 0f),
+            Steering = P(0f, 0.2f, 1.6f),
+            FrontLeftAxle = P(-0.2f, 0f, 1.5f),
+            RearLeftAxle = P(-0.2f, 0f, 0f),
+            RearRearLeftAxle = P(-0.2f, 0f, -1.5f),
         };
         e.FrontMiddleAxle = Part(e.FrontLeftAxle, 0f, 0f, 0.2f);
         e.FrontRightAxle = Part(e.FrontMiddleAxle, 0.2f, 0f, 0f);
@@ -145,7 +162,9 @@ public class RigBenchmarks
         }
         var e = new OtherOffroadElementsTrailer
         {
-            CenterLeft = Part(root, -0.3f, 0.3f, 0f), CenterRight = Part(root, 0.3f, 0.3f, 0f), CenterMiddle = Part(root, 0f, 0.3f, 0f),
+            CenterLeft = Part(root, -0.3f, 0.3f, 0f),
+            CenterRight = Part(root, 0.3f, 0.3f, 0f),
+            CenterMiddle = Part(root, 0f, 0.3f, 0f),
             RearLeftAxle = Part(root, -0.2f, 0f, -1f),
         };
         e.RearMiddleAxle = Part(e.RearLeftAxle, 0f, 0f, 0.2f);

@@ -1,4 +1,3 @@
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Desktop.Hosting;

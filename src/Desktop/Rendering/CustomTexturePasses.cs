@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 using Material = Trailhaul.Platform.Rendering.Material;
 using Mesh = Trailhaul.Platform.Rendering.Mesh;

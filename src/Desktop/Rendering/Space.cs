@@ -5,7 +5,7 @@ namespace Trailhaul.Desktop.Rendering;
 /// <summary>
 /// The world is left-handed (+z forward); GL is right-handed. Everything is drawn mirrored in z,
 /// which keeps the picture the same; clockwise front faces then need GL's front-face culling.
-/// Matrices here are System.Numerics row-vector ones; <see cref="ToGl"/> gives what GL takes.
+/// Matrices here are System.Numerics row-vector ones; <see cref="ToGl(in System.Numerics.Matrix4x4)"/> gives what GL takes.
 /// </summary>
 internal static class Space
 {

@@ -8,7 +8,9 @@ namespace Trailhaul.Platform.Core;
 public sealed class GameTimeProvider : TimeProvider
 {
     private readonly List<GameTimer> _timers = [];
+#pragma warning disable RS0030 // only an anchor: timers count game time from it
     private readonly DateTimeOffset _epoch = DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
     private long _now;
     private bool _firing;
 

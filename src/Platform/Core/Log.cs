@@ -34,7 +34,9 @@ public static class Log
     {
         if (ToConsole && level >= ConsoleLevel)
         {
+#pragma warning disable RS0030 // the log's own console sink
             TextWriter w = level == LogLevel.Info ? Console.Out : Console.Error;
+#pragma warning restore RS0030
             w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " } + message);
         }
         ILogSink[] sinks = s_sinks;

@@ -1,7 +1,7 @@
-using Trailhaul.Platform.Core;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
+using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Physics;
 

@@ -29,7 +29,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         string tag = level switch { LogLevel.Warning => "warn ", LogLevel.Error => "error", _ => "info " };
+#pragma warning disable RS0030 // log lines carry the wall-clock time they were written
         string line = $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {tag} {message}";
+#pragma warning restore RS0030
         lock (_gate)
         {
             if (_writer is null) return;
@@ -40,7 +42,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
             catch (IOException ex)
             {
                 // a full or vanished disk must not take the game down; the console still has the lines
+#pragma warning disable RS0030 // the file sink is gone; the console is the last place to say so
                 Console.Error.WriteLine($"[error] Log file {Path} cannot be written, file logging stops: {ex.Message}");
+#pragma warning restore RS0030
                 try { _writer.Dispose(); } catch (IOException) { }
                 _writer = null;
             }

@@ -373,7 +373,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private static string MoveAside(string path)
     {
         SqliteConnection.ClearAllPools();
+#pragma warning disable RS0030 // the kept file is named by when it was found unreadable
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = $"{path}.unreadable-{stamp}";
         for (int n = 2; File.Exists(target); n++) target = $"{path}.unreadable-{stamp}-{n}";
         if (File.Exists(path)) File.Move(path, target);

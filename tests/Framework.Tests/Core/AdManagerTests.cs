@@ -1,6 +1,5 @@
 using Norvi.Core;
 using Trailhaul.Framework.Tests.Support;
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
 
 namespace Trailhaul.Framework.Tests.Core;

@@ -1,6 +1,5 @@
 using Norvi.Core;
 using Trailhaul.Framework.Tests.Support;
-using Trailhaul.Platform.Core;
 using static Norvi.Core.NorviAdsSimulationConfig;
 
 namespace Trailhaul.Framework.Tests.Core;

@@ -1,7 +1,6 @@
 using Modules.Core.Modules.Scripts.Commands;
 using Norvi.Core;
 using Trailhaul.Framework.Tests.Support;
-using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Framework.Tests.Core;
 

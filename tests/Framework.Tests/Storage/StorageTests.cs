@@ -1,7 +1,6 @@
 using Norvi.Storage;
 using R3;
 using Trailhaul.Framework.Tests.Support;
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
 
 namespace Trailhaul.Framework.Tests.Storage;

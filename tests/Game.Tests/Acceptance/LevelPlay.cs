@@ -7,7 +7,6 @@ using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services;
 using Trailhaul.Platform.Testing;
-using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Acceptance;
 

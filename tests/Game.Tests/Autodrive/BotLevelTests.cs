@@ -1,7 +1,6 @@
 using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Level;
 using Trailhaul.Game.Tests.Choice;
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Autodrive;

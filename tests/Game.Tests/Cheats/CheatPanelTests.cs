@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Reflection;
 using Trailhaul.Game.Level;
 using Trailhaul.Platform.Core;

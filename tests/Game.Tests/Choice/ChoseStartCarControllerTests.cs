@@ -1,6 +1,5 @@
 using System.Numerics;
 using Trailhaul.Game.Autodrive;
-using Trailhaul.Game.Level;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Cameras;

@@ -2,7 +2,6 @@ using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Level;
 using Trailhaul.Game.Tests.Choice;
 using Trailhaul.Game.Vehicle;
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Intro;

@@ -1,5 +1,4 @@
 using Trailhaul.Game.Level;
-using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Trailhaul.Game.Level;
 using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Game.Vehicle;

@@ -1,7 +1,6 @@
 using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
-using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services;
 using static Trailhaul.Game.Tests.Water.WaterTestKit;
 

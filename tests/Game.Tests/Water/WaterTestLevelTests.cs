@@ -2,7 +2,6 @@ using Trailhaul.Game.Water;
 using Trailhaul.Platform.Assets;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
-using static Trailhaul.Game.Tests.Water.WaterTestKit;
 
 namespace Trailhaul.Game.Tests.Water;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Platform.Tests.UI;

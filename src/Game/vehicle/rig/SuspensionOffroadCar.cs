@@ -1,5 +1,4 @@
 using Trailhaul.Platform.Core;
-using Trailhaul.Platform.Physics;
 
 namespace Trailhaul.Game.Vehicle;
 

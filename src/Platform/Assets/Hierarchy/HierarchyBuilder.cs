@@ -8,6 +8,11 @@ namespace Trailhaul.Platform.Assets;
 /// </summary>
 internal static class HierarchyBuilder
 {
+    /// <param name="node">The checked object to build.</param>
+    /// <param name="parent">Parent of the built root, or null for a scene root.</param>
+    /// <param name="ctx">The build's pending field values and created objects.</param>
+    /// <param name="prefix">Local-id prefix of the enclosing instance (empty at the top).</param>
+    /// <param name="file">The file the node comes from, for error texts.</param>
     /// <param name="defaultName">Name for an unnamed root of a template (the template's own name).</param>
     public static GameObject Build(ObjectNode node, Transform? parent, BuildContext ctx, string prefix, string file, string? defaultName = null)
     {

@@ -1,6 +1,5 @@
 using Autofac;
 using Autofac.Builder;
-using Autofac.Core;
 using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Services.Container;

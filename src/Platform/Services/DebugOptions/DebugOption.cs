@@ -1,7 +1,7 @@
-using Trailhaul.Platform.Core;
 using System.ComponentModel;
 using System.Globalization;
 using System.Reflection;
+using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Services.DebugOptions;
 

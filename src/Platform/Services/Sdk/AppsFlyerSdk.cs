@@ -38,6 +38,8 @@ public static class AppsFlyerSdk
     }
 
     /// <param name="devKey">Developer key; only its last characters are logged.</param>
+    /// <param name="appId">Store application id of the running platform.</param>
+    /// <param name="callbackReceiver">Receiver of conversion-data callbacks, or null.</param>
     public static void InitSdk(string devKey, string appId, object? callbackReceiver)
     {
         var s = SdkStandIns.Current;

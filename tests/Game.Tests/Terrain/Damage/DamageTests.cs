@@ -1,4 +1,3 @@
-using Trailhaul.Game.Terrain;
 using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
