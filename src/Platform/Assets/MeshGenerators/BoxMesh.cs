@@ -12,6 +12,7 @@ public static class BoxMesh
 {
     public static Mesh Create(Vec3 size) => Create(size, 0f, 0f);
 
+    /// <param name="size">Edge lengths in metres, each above zero; the box is centred on the origin.</param>
     /// <param name="cellSize">Largest spacing between vertices on the flat part of a face; 0 leaves one cell per face.</param>
     /// <param name="radius">Radius of the rounded edges, at most half the smallest side; 0 keeps them sharp.</param>
     /// <param name="radiusSegments">Rows of vertices bent around each rounded edge.</param>
