@@ -4,7 +4,6 @@ using Trailhaul.Game.Level;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
-using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.UI;
 
