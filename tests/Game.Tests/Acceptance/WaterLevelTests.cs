@@ -1,5 +1,6 @@
 using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Game.Tests.Acceptance;
@@ -103,5 +104,88 @@ public sealed class WaterLevelTests
         Assert.NotNull(firstFinish);
         Assert.Equal(firstFinish, secondFinish);
         Assert.Equal(first, second);
+    }
+
+    // Height of the solid ground under a point, ignoring the truck and anything that moves.
+    private static float GroundBelow(Vec3 above)
+    {
+        const int solid = ~((1 << 9) | (1 << 4));
+        Vec3 from = above;
+        while (Physics.Raycast(from, -VecUtil.Up, out RaycastHit hit, 10f, solid))
+        {
+            if (hit.Rigidbody is null) return hit.Point.Y;
+            from = hit.Point - VecUtil.Up * 0.001f;
+        }
+        return float.NegativeInfinity;
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(24f)]
+    public void Waves_stay_above_the_pool_floor_and_the_water_meets_the_banks(float fps)
+    {
+        using LevelPlay play = LevelPlay.Start(Level, fps);
+        play.Step();
+        SpindraSurface pool = play.Find<SpindraSurface>("Pool");
+        int nx = pool.ResolutionX, nz = pool.ResolutionZ, gz = pool.ResolutionZGhost;
+        float rest = pool.Transform.Position.Y;
+        bool[] isFixed = pool.FixedGridRef!;
+        // the floor under every free sample, and the banks just outside the surface's edges
+        var floor = new float[nx * nz];
+        for (int x = 0; x < nx; x++)
+        {
+            for (int z = 0; z < nz; z++)
+            {
+                Vec3 p = pool.GetPositionFromSample(x, z, worldSpace: true, includeHeight: false, includeGhostCells: false);
+                floor[x + z * nx] = GroundBelow(p + VecUtil.Up);
+            }
+        }
+        Vec3 origin = pool.Transform.Position;
+        var floating = new List<string>();
+        void Bank(float x, float z)
+        {
+            float ground = GroundBelow(new Vec3(x, rest + 1f, z));
+            if (ground < rest - 0.03f) floating.Add($"({x:F1}, {z:F1}) ground at {ground:F2}");
+        }
+        for (float x = origin.X; x <= origin.X + pool.Width; x += 0.5f) { Bank(x, origin.Z - 0.05f); Bank(x, origin.Z + pool.Depth + 0.05f); }
+        for (float z = origin.Z; z <= origin.Z + pool.Depth; z += 0.5f) { Bank(origin.X - 0.05f, z); Bank(origin.X + pool.Width + 0.05f, z); }
+        Assert.True(floating.Count == 0, "the water's edge floats above the ground at " + string.Join(", ", floating.Take(8)));
+
+        float leastClearance = float.PositiveInfinity, deepest = 0f;
+        string worst = "";
+        float? finish = play.DriveToFinish(60f, () =>
+        {
+            float[] h = pool.heights;
+            for (int x = 0; x < nx; x++)
+            {
+                for (int z = 0; z < nz; z++)
+                {
+                    if (isFixed[x + z * nx]) continue;
+                    float height = h[(x + 1) * gz + z + 1];
+                    deepest = MathF.Min(deepest, height);
+                    float clearance = rest + height - floor[x + z * nx];
+                    if (clearance < leastClearance) (leastClearance, worst) = (clearance, $"sample ({x}, {z}) at {play.SinceLevelLoad:F2} s");
+                }
+            }
+        });
+
+        Assert.NotNull(finish);
+        Assert.True(deepest < -0.02f, $"the truck hardly stirred the pool: deepest trough {deepest:F3} m");
+        Assert.True(leastClearance > 0.05f, $"a trough reached {-leastClearance:F2} m below the floor ({worst}); deepest trough {deepest:F2} m");
+    }
+
+    [Fact]
+    public void The_pools_fixed_samples_are_the_ones_its_banks_cover()
+    {
+        using LevelPlay play = LevelPlay.Start(Level, driver: Driver.Script);
+        // the buoy floats; only the ground, walls and ramps are banks
+        play.Object("Buoy").GetComponent<Collider>()!.Enabled = false;
+        play.Step();
+        SpindraSurface pool = play.Find<SpindraSurface>("Pool");
+        bool[] stored = [.. pool.FixedGridRef!];
+        pool.Descriptor!.SetAllFixStatus(false);
+        pool.FixCollisions(0);
+        int differ = stored.Where((f, i) => f != pool.FixedGridRef![i]).Count();
+        Assert.True(differ == 0, $"{differ} samples of data/water_pool.asset.json disagree with the banks; fix the collisions of layer 0 again and store them");
     }
 }
