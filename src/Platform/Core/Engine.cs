@@ -221,28 +221,3 @@ public sealed class Engine : IDisposable
         if (ReferenceEquals(s_current, this)) s_current = null;
     }
 }
-
-public enum RuntimePlatform
-{
-    Desktop,
-    Android,
-    IPhone,
-    Editor,
-}
-
-/// <summary>Where assets come from: the asset database of the build.</summary>
-public interface IAssetSource
-{
-    /// <summary>Loads (once) the asset at a path under assets/.</summary>
-    T Load<T>(string path) where T : Asset;
-
-    /// <summary>Loads an asset from the resources folder by name, or null when there is none.</summary>
-    T? LoadResource<T>(string name) where T : Asset;
-}
-
-/// <summary>Static access to resources by name, for game and framework code.</summary>
-public static class Resources
-{
-    public static T? Load<T>(string name) where T : Asset
-        => (Engine.Current.Assets ?? throw new InvalidOperationException("No asset database is set up.")).LoadResource<T>(name);
-}
