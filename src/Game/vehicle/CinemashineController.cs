@@ -23,6 +23,8 @@ public sealed class CinemashineController : Behaviour
 
     public VirtualCamera? MChoseCarCamera => m_choseCarCamera;
     public VirtualCamera? MRampCarCamera => m_rampCarCamera;
+    /// <summary>The rigs that follow the truck.</summary>
+    public IReadOnlyList<VirtualCamera> MCinemashineVirtualCameras => m_cinemashineVirtualCameras;
 
     protected override void Awake()
     {
