@@ -1,4 +1,5 @@
 using Trailhaul.Game.Controls;
+using Trailhaul.Game.Progress;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
 
@@ -38,6 +39,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         if (m_instance == this) RunReport.Current.LevelStarted(m_currentLevel);
+        LevelProgress.Reached(Engine.Current.Preferences, m_currentLevel);
         Instantiate(m_levels[m_currentLevel]);
     }
 

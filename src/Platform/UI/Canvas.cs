@@ -32,9 +32,9 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2f, MathUtil.Lerp(logW, logH, MathUtil.Clamp01(match)));
     }
 
-    internal void SetScreen(Vector2 screen)
+    internal void SetScreen(Vector2 screen, float playerScale = 1f)
     {
-        ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+        ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight) * (playerScale > 0f ? playerScale : 1f);
         Size = screen / ScaleFactor;
     }
 

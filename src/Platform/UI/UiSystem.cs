@@ -21,6 +21,9 @@ public sealed class UiSystem : EngineSystem
     private bool _wasHeld;
     private GameObject? _pressed;
 
+    /// <summary>The player's HUD size on top of each canvas's own scaling (1 is as authored).</summary>
+    public float Scale { get; set; } = 1f;
+
     /// <summary>Window size in pixels; the host sets it every frame.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280f, 720f);
 
@@ -102,7 +105,7 @@ public sealed class UiSystem : EngineSystem
         {
             Canvas canvas = _canvases[i];
             if (canvas.IsDestroyed || !canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
-            canvas.SetScreen(ScreenSize);
+            canvas.SetScreen(ScreenSize, Scale);
             var root = new Rect(0f, 0f, canvas.Size.X, canvas.Size.Y);
             RectTransform? rootRect = canvas.GetComponent<RectTransform>();
             if (rootRect is not null)

@@ -1,0 +1,8 @@
+namespace Trailhaul.Desktop.Settings;
+
+public enum WindowMode
+{
+    Windowed,
+    Fullscreen,
+    Borderless,
+}

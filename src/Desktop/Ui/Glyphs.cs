@@ -1,0 +1,84 @@
+using Trailhaul.Platform.Input;
+
+namespace Trailhaul.Desktop.Ui;
+
+/// <summary>Short names of keys and pad controls as the HUD and the settings show them.</summary>
+internal static class Glyphs
+{
+    public static string Of(InputBinding b) => b.Kind switch
+    {
+        BindingKind.Key => Key(b.Key),
+        BindingKind.PadButton => Button(b.Button),
+        _ => Axis(b.Axis, b.Negative),
+    };
+
+    public static string Key(Key key) => key switch
+    {
+        Platform.Input.Key.UpArrow => "Up",
+        Platform.Input.Key.DownArrow => "Down",
+        Platform.Input.Key.LeftArrow => "Left",
+        Platform.Input.Key.RightArrow => "Right",
+        Platform.Input.Key.Escape => "Esc",
+        Platform.Input.Key.Backspace => "Bksp",
+        Platform.Input.Key.LeftShift => "LShift",
+        Platform.Input.Key.RightShift => "RShift",
+        Platform.Input.Key.LeftCtrl => "LCtrl",
+        Platform.Input.Key.RightCtrl => "RCtrl",
+        Platform.Input.Key.LeftAlt => "LAlt",
+        Platform.Input.Key.RightAlt => "RAlt",
+        >= Platform.Input.Key.Alpha0 and <= Platform.Input.Key.Alpha9 => ((int)(key - Platform.Input.Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= Platform.Input.Key.Keypad0 and <= Platform.Input.Key.Keypad9 => "Num" + (int)(key - Platform.Input.Key.Keypad0),
+        _ => key.ToString(),
+    };
+
+    public static string Button(GamepadButton button) => button switch
+    {
+        GamepadButton.South => "(A)",
+        GamepadButton.East => "(B)",
+        GamepadButton.West => "(X)",
+        GamepadButton.North => "(Y)",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.Select => "View",
+        GamepadButton.Start => "Menu",
+        GamepadButton.DpadUp => "D-pad up",
+        GamepadButton.DpadDown => "D-pad down",
+        GamepadButton.DpadLeft => "D-pad left",
+        GamepadButton.DpadRight => "D-pad right",
+        GamepadButton.LeftStick => "L3",
+        _ => "R3",
+    };
+
+    public static string Axis(GamepadAxis axis, bool negative) => axis switch
+    {
+        GamepadAxis.LeftTrigger => "LT",
+        GamepadAxis.RightTrigger => "RT",
+        GamepadAxis.LeftX => negative ? "L-stick left" : "L-stick right",
+        GamepadAxis.LeftY => negative ? "L-stick down" : "L-stick up",
+        GamepadAxis.RightX => negative ? "R-stick left" : "R-stick right",
+        _ => negative ? "R-stick down" : "R-stick up",
+    };
+
+    /// <summary>The action's first control of the wanted kind ("W", "RT"), or "" when it has none.</summary>
+    public static string First(ActionMap map, string action, bool gamepad)
+    {
+        if (!map.Contains(action)) return "";
+        IReadOnlyList<InputBinding> list = map.Bindings(action);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].IsGamepad == gamepad) return Of(list[i]);
+        }
+        return "";
+    }
+
+    /// <summary>All of the action's controls of one kind, "W / Up".</summary>
+    public static string All(ActionMap map, string action, bool gamepad)
+    {
+        var parts = new List<string>();
+        foreach (InputBinding b in map.Bindings(action))
+        {
+            if (b.IsGamepad == gamepad) parts.Add(Of(b));
+        }
+        return parts.Count == 0 ? "(none)" : string.Join(" / ", parts);
+    }
+}
