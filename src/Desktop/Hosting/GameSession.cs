@@ -47,6 +47,10 @@ internal sealed class GameSession : IDisposable
         StartScene = options.Scene ?? BuiltInScenes.DefaultStartScene(AssetsDirectory);
     }
 
+    /// <summary>The levels of the main scene by shown number and name.</summary>
+    public LevelCatalog Levels => _levels ??= LevelCatalog.Load(AssetsDirectory);
+    private LevelCatalog? _levels;
+
     public HostOptions Options { get; }
     public Engine Engine { get; }
     public string DataDirectory { get; }
@@ -79,6 +83,9 @@ internal sealed class GameSession : IDisposable
         Engine.Frame(dt);
         FedSeconds += dt;
     }
+
+    /// <summary>A frame spent in a menu: the game does not step, but --seconds still counts it.</summary>
+    public void Idle(float dt) => FedSeconds += dt;
 
     // read once at the end: the OS keeps the peak, and sampling it during the run reads /proc (allocates)
     private static long PeakMemoryBytes()

@@ -2,102 +2,119 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Trailhaul.Desktop.Input;
+using Trailhaul.Desktop.Menu;
+using Trailhaul.Desktop.Settings;
 using Trailhaul.Desktop.Rendering;
 using Trailhaul.Desktop.Ui;
+using Trailhaul.Game.Controls;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Input;
+using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Desktop.Hosting;
 
 /// <summary>
-/// The windowed loop: input, UI, engine frame, 3D view, UI drawing, overlays. ESC pauses
-/// (the window never closes on ESC), F11 toggles fullscreen, F12 saves a screenshot.
+/// The windowed loop: input, menus, UI, engine frame, 3D view, UI drawing, overlays. The pause
+/// key opens the pause menu (the window never closes on ESC), F11 toggles fullscreen, the
+/// screenshot key saves a screenshot.
 /// </summary>
 internal static class WindowHost
 {
-    public const int DefaultWidth = 1280, DefaultHeight = 720;
     private const float MaxFrameSeconds = 0.1f;
 
     public static int Run(GameSession session)
     {
         HostOptions o = session.Options;
+        PlayerSettings settings = PlayerSettings.Load(session.Engine.Preferences);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!o.Benchmark) flags |= ConfigFlags.VSyncHint;
+        if (!o.Benchmark && settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Trailhaul");
+        RaylibScreenshotKey.InitWindow(settings.WindowWidth, settings.WindowHeight, "Trailhaul");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 200);
-            int cap = o.Benchmark ? 0 : o.FpsCap ?? 0;
-            Raylib.SetTargetFPS(cap);
+            var window = new WindowControl(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            window.Apply(settings, o.FpsCap, o.Benchmark);
             Fonts.Load(session.AssetsDirectory);
-            return Loop(session);
+            return Loop(session, settings, window);
         }
         finally
         {
             Fonts.Unload();
             Raylib.CloseWindow();
+            RaylibScreenshotKey.Close();
         }
     }
 
-    private static int Loop(GameSession session)
+    /// <summary>The title menu opens at start unless the command line asks for a level, the bot, a scene or a benchmark.</summary>
+    internal static bool StartsWithTitle(HostOptions o) =>
+        o.Level is null && !o.Autodrive && !o.Benchmark && o.Scene is null;
+
+    private static int Loop(GameSession session, PlayerSettings settings, WindowControl window)
     {
         HostOptions o = session.Options;
         Engine engine = session.Engine;
         var input = new RaylibInputSource();
         engine.Input.AddSource(input);
+        // the menus read the devices on their own, so they work while the game sees nothing
+        var menuInput = new InputState();
+        menuInput.AddSource(new RaylibInputSource());
         using var renderer = new SceneRenderer(session.AssetsDirectory);
         var ui = new UiLayer { Textures = renderer.ResolveTexture };
-        var pause = new PauseOverlay();
+        var menus = new WindowMenus(engine, session.Levels, settings);
+        menus.SettingsChanged += s =>
+        {
+            window.Apply(s, o.FpsCap, o.Benchmark);
+            ApplyToGame(engine, s);
+        };
+        ApplyToGame(engine, settings);
+        var shots = new Screenshots(session.DataDirectory);
         var poses = new InterpolatedPoses(engine);
         var times = o.Benchmark ? new FrameTimes(1 << 20) : null;
-        string? pendingShot = null;
-        bool quit = false;
         int frame = 0;
         var allocation = new AllocationCounter(AllocationWarmupFrames(o));
         using AllocationTrace? trace = o.Benchmark ? AllocationTrace.StartIfRequested() : null;
 
         session.LoadStartScene();
+        GameControls.EnsureApplied(engine);
+        if (StartsWithTitle(o)) menus.ShowTitle();
         long last = Stopwatch.GetTimestamp();
-        while (!quit && !Raylib.WindowShouldClose() && engine.IsPlaying)
+        while (true)
         {
+            bool closing = Raylib.WindowShouldClose();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             float dt = o.Benchmark ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            menuInput.FrameStart();
+            ActionMap actions = engine.Input.Actions;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingShot = F12Path(session.DataDirectory);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            {
-                if (pause.Open) pause.Hide();
-                else pause.Show();
-            }
-            switch (pause.Update(w, h))
-            {
-                case PauseChoice.Restart: engine.Scenes.ReloadActive(); break;
-                case PauseChoice.Quit: quit = true; break;
-            }
-            input.Suspended = pause.Open;
+            if (window.TrackResize()) menus.Remember(menus.Settings with { WindowWidth = window.WindowedSize.Width, WindowHeight = window.WindowedSize.Height });
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) menus.Remember(menus.Settings with { WindowMode = window.ToggleFullscreen() });
+            if (Pressed(actions, menuInput, GameActions.Screenshot)) shots.Request();
+            if (!menus.IsOpen && Pressed(actions, menuInput, GameActions.Pause)) menus.ShowPause();
+            else menus.Update(menuInput, dt);
+            input.Suspended = menus.IsOpen;
 
-            if (!pause.Open)
+            if (!menus.IsOpen)
             {
                 ui.Update(engine, w, h);
                 session.Frame(dt);
             }
-            bool lastFrame = session.TimeIsUp;
+            else session.Idle(dt);
+            bool lastFrame = session.TimeIsUp || menus.QuitRequested || closing || !engine.IsPlaying;
 
             Raylib.BeginDrawing();
             renderer.Draw(engine, w, h, poses);
             ui.Draw(engine, w, h);
-            pause.Draw(w, h);
-            if (lastFrame && o.Screenshot is not null) SaveScreenshot(Path.GetFullPath(o.Screenshot));
-            if (pendingShot is not null)
-            {
-                SaveScreenshot(pendingShot);
-                pendingShot = null;
-            }
+            shots.TakePending();
+            MenuPainter.Draw(menus.Stack, w, h, menuInput.LastUsedGamepad);
+            if (lastFrame && o.Screenshot is not null) Screenshots.Save(Path.GetFullPath(o.Screenshot));
+            shots.DrawToast(w, h, dt);
+            bool rayShot = RaylibScreenshotKey.WillCapture();
             Raylib.EndDrawing();
+            RaylibScreenshotKey.AfterFrame(rayShot);
 
             long now = Stopwatch.GetTimestamp();
             frame++;
@@ -121,6 +138,29 @@ internal static class WindowHost
         return 0;
     }
 
+    /// <summary>HUD scale and orbit-camera sensitivity reach the game's UI and input.</summary>
+    private static void ApplyToGame(Engine engine, PlayerSettings s)
+    {
+        engine.GetOrAddSystem<UiSystem>().Scale = s.HudScale;
+        engine.Input.PointerSensitivity = BasePointerSensitivity * s.OrbitSensitivity;
+    }
+
+    private const float BasePointerSensitivity = 0.1f;
+
+    // a key or pad button bound to the action went down this frame (read from the menus' own input)
+    private static bool Pressed(ActionMap map, InputState devices, string action)
+    {
+        if (!map.Contains(action)) return false;
+        IReadOnlyList<InputBinding> bindings = map.Bindings(action);
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            InputBinding b = bindings[i];
+            if (b.Kind == BindingKind.Key && devices.GetKeyDown(b.Key)) return true;
+            if (b.Kind == BindingKind.PadButton && devices.GetGamepadButtonDown(b.Button)) return true;
+        }
+        return false;
+    }
+
     private const int TimingWarmupFrames = 30;
 
     // the JIT's tier-up settles in the first seconds and may allocate once on this thread
@@ -128,45 +168,5 @@ internal static class WindowHost
     {
         int frames = (int)Math.Min(int.MaxValue / 2, (o.Seconds ?? 10) * 60);
         return Math.Clamp(frames / 2, TimingWarmupFrames, 300);
-    }
-
-    private static void ToggleFullscreen()
-    {
-        if (Raylib.IsWindowFullscreen())
-        {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(DefaultWidth, DefaultHeight);
-            return;
-        }
-        int monitor = Raylib.GetCurrentMonitor();
-        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        Raylib.ToggleFullscreen();
-    }
-
-    private static string F12Path(string dataDirectory)
-    {
-        string dir = Path.Combine(dataDirectory, "screenshots");
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        return Path.Combine(dir, $"trailhaul-{stamp}.png");
-    }
-
-    /// <summary>Reads back the frame drawn so far (call before EndDrawing) and writes it as a PNG.</summary>
-    private static void SaveScreenshot(string path)
-    {
-        try
-        {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            Image image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved to {path}");
-            else Log.Error($"Screenshot could not be written to {path}");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot could not be written to {path}: {ex.Message}");
-        }
     }
 }
