@@ -30,6 +30,34 @@ public sealed class Holder : IPersistence
 /// <summary>Would run code if a stored "$type" could name it.</summary>
 public sealed class NotAProjectTypeMarker;
 
+/// <summary>A project generic data type; every one made is counted.</summary>
+public sealed class Box<T>
+{
+    public Box() => Interlocked.Increment(ref BoxCount.Made);
+
+    public T? Value { get; set; }
+}
+
+public static class BoxCount
+{
+    public static int Made;
+}
+
+/// <summary>Looks like data but receives services.</summary>
+public sealed class InjectedHelper
+{
+    [Trailhaul.Platform.Services.Container.Inject(Optional = true)]
+    public IStorage? Storage { get; set; }
+}
+
+/// <summary>Looks like data but holds a resource.</summary>
+public sealed class DisposableRecord : IDisposable
+{
+    public int Value { get; set; }
+
+    public void Dispose() { }
+}
+
 public class StorageTests
 {
     private static bool Result(Observable<bool> o)
@@ -125,6 +153,74 @@ public class StorageTests
         Assert.False(Result(new Norvi.Storage.Storage().Load(holder, "k")));
         Assert.Same(old, holder.Persistence);
         Assert.Contains("Error resolving type", Assert.Single(log.At(LogLevel.Error)));
+    }
+
+    private const string Tests = "Trailhaul.Framework.Tests";
+    private const string BoxOf = "Trailhaul.Framework.Tests.Storage.Box`1";
+
+    public static readonly TheoryData<string, string> CraftedTypes = new()
+    {
+        // case, the stored "$type" object (its other members are what the type would be given)
+        { "project generic over a foreign type", $$"""{ "$type": "{{BoxOf}}[[System.Diagnostics.Process, System.Diagnostics.Process]], {{Tests}}" }""" },
+        { "foreign type two generics deep", $$"""{ "$type": "{{BoxOf}}[[{{BoxOf}}[[System.IO.FileInfo, System.IO.FileSystem]], {{Tests}}]], {{Tests}}", "Value": { "Value": "/tmp/x" } }""" },
+        { "array of a foreign type as argument", $$"""{ "$type": "{{BoxOf}}[[System.IO.FileInfo[], System.IO.FileSystem]], {{Tests}}" }""" },
+        { "log sink", """{ "$type": "Trailhaul.Platform.Services.FileLogSink, Trailhaul.Platform", "path": "{scratch}/sink.log" }""" },
+        { "project generic over a log sink", $$"""{ "$type": "{{BoxOf}}[[Trailhaul.Platform.Services.FileLogSink, Trailhaul.Platform]], {{Tests}}", "Value": { "path": "{scratch}/sink.log" } }""" },
+        { "scene object", """{ "$type": "Trailhaul.Platform.Core.GameObject, Trailhaul.Platform", "name": "Intruder" }""" },
+        { "service with injected members", $$"""{ "$type": "Trailhaul.Framework.Tests.Storage.InjectedHelper, {{Tests}}" }""" },
+        { "disposable record", $$"""{ "$type": "Trailhaul.Framework.Tests.Storage.DisposableRecord, {{Tests}}", "Value": 1 }""" },
+        { "container", """{ "$type": "Trailhaul.Platform.Services.Container.DiContainer, Trailhaul.Platform" }""" },
+        { "pointer type", $$"""{ "$type": "Trailhaul.Framework.Tests.Storage.Circle*, {{Tests}}" }""" },
+        { "unparsable name", $$"""{ "$type": "{{BoxOf}}[[, {{Tests}}" }""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CraftedTypes))]
+    public void A_stored_type_that_is_not_game_data_is_refused_before_anything_is_made(string name, string stored)
+    {
+        using var engine = TestEngine.Create();
+        using var log = new TestLog();
+        string scratch = Directory.CreateTempSubdirectory("trailhaul-storage-").FullName;
+        Prefs.SetString("k", $$"""{ "Value": {{stored.Replace("{scratch}", scratch, StringComparison.Ordinal)}} }""");
+        int boxes = BoxCount.Made;
+        var old = new Wrapper();
+        var holder = new Holder { Persistence = old };
+
+        Assert.False(Result(new Norvi.Storage.Storage().Load(holder, "k")), name);
+
+        Assert.Same(old, holder.Persistence);
+        Assert.Equal(boxes, BoxCount.Made);
+        Assert.Empty(Directory.GetFileSystemEntries(scratch));
+        Assert.Empty(engine.Scenes.Active.RootObjects);
+        Assert.Contains("Error resolving type", Assert.Single(log.At(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_look_alike_assembly_made_at_run_time_is_not_one_of_ours()
+    {
+        var asm = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(new System.Reflection.AssemblyName("Trailhaul.Probe"), System.Reflection.Emit.AssemblyBuilderAccess.Run);
+        asm.DefineDynamicModule("Trailhaul.Probe").DefineType("Trailhaul.Probe.Payload", System.Reflection.TypeAttributes.Public).CreateType();
+        using var engine = TestEngine.Create();
+        using var log = new TestLog();
+        Prefs.SetString("k", """{ "Value": { "$type": "Trailhaul.Probe.Payload, Trailhaul.Probe" } }""");
+        Assert.False(Result(new Norvi.Storage.Storage().Load(new Holder { Persistence = new Wrapper() }, "k")));
+    }
+
+    [Fact]
+    public void Project_generics_over_game_data_and_plain_values_round_trip()
+    {
+        using var engine = TestEngine.Create();
+        var storage = new Norvi.Storage.Storage();
+        var saved = new Wrapper { Value = new Box<Box<Circle>> { Value = new Box<Circle> { Value = new Circle { Radius = 3f } } } };
+        storage.Save(new Holder { Persistence = saved }, "k");
+        storage.Save(new Holder { Persistence = new Wrapper { Value = new Box<int> { Value = 7 } } }, "n");
+
+        var loading = new Holder { Persistence = new Wrapper() };
+        Assert.True(Result(storage.Load(loading, "k")));
+        var outer = Assert.IsType<Box<Box<Circle>>>(((Wrapper)loading.Persistence!).Value);
+        Assert.Equal(3f, outer.Value!.Value!.Radius);
+        Assert.True(Result(storage.Load(loading, "n")));
+        Assert.Equal(7, Assert.IsType<Box<int>>(((Wrapper)loading.Persistence!).Value).Value);
     }
 
     [Fact]
