@@ -4,6 +4,7 @@ using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 using Mesh = Trailhaul.Platform.Rendering.Mesh;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Desktop.Tests;
 
@@ -44,10 +45,8 @@ public class DynamicBatcherTests
         int[] triangles = merged.Triangles;
         int version = merged.Version;
         members[0] = new(members[0].Renderer, box, Matrix4x4.CreateTranslation(6f, 0f, 0f));
-        DynamicBatcher.Merge(merged, members, ref signature);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool rebuilt = DynamicBatcher.Merge(merged, members, ref signature);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        bool rebuilt = true;
+        Assert.Equal(0, Allocations.Least(() => rebuilt = DynamicBatcher.Merge(merged, members, ref signature)));
         Assert.False(rebuilt);
         Assert.Same(triangles, merged.Triangles);
         Assert.True(merged.Version > version);

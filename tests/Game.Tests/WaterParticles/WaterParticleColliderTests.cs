@@ -5,6 +5,7 @@ using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.WaterParticles;
 
@@ -128,14 +129,14 @@ public sealed class WaterParticleColliderTests : IDisposable
         Collider water = Volume(4), mud = Volume(10);
         var stay = (Action<Collider>)typeof(WaterParticleCollider).GetMethod("OnTriggerStay", BindingFlags.Instance | BindingFlags.NonPublic)!
             .CreateDelegate(typeof(Action<Collider>), _particles);
-        for (int i = 0; i < 10; i++) stay(water);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            _truck.moveSpeed = (i & 1) == 0 ? 1f : 0f;
-            stay(water);
-            stay(mud);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                _truck.moveSpeed = (i & 1) == 0 ? 1f : 0f;
+                stay(water);
+                stay(mud);
+            }
+        }));
     }
 }

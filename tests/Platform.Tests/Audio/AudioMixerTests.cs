@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Audio;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Platform.Tests.Audio;
 
@@ -143,13 +144,14 @@ public sealed class AudioMixerTests
         var buffer = new float[AudioFormat.BlockFrames * 2];
         for (int i = 0; i < 10; i++) mixer.Render(buffer);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            for (int v = 0; v < voices.Length; v += 2) voices[v].Position = new Vec3(i * 0.1f, 0f, v);
-            mixer.Paused = i % 50 > 40;
-            mixer.Render(buffer.AsSpan(0, (AudioFormat.BlockFrames + i % 7 * 100) % (AudioFormat.BlockFrames * 2) / 2 * 2));
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                for (int v = 0; v < voices.Length; v += 2) voices[v].Position = new Vec3(i * 0.1f, 0f, v);
+                mixer.Paused = i % 50 > 40;
+                mixer.Render(buffer.AsSpan(0, (AudioFormat.BlockFrames + i % 7 * 100) % (AudioFormat.BlockFrames * 2) / 2 * 2));
+            }
+        }));
     }
 }

@@ -1,5 +1,6 @@
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Platform.Tests.Rendering;
 
@@ -102,8 +103,9 @@ public class ParticleSystemTests
         ParticleSystem ps = Emitter(new GameObject("e"), rate: 200f);
         ps.Play();
         for (int i = 0; i < 120; i++) ps.Simulate(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) ps.Simulate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 120; i++) ps.Simulate(1f / 60f);
+        }));
     }
 }

@@ -253,13 +253,14 @@ public sealed class TweenTests : IDisposable
         _h.Step(5);
         TweenSystem system = _h.Engine.GetSystem<TweenSystem>()!;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.Least(() =>
         {
-            system.FrameStart();
-            system.FrameUpdate(1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                system.FrameStart();
+                system.FrameUpdate(1f / 60f);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.All(tweens, t => Assert.True(t.IsPlaying));

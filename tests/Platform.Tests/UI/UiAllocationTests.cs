@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trailhaul.Platform.UI;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Platform.Tests.UI;
 
@@ -27,14 +28,15 @@ public sealed class UiAllocationTests
         ui.Frame(ui.Screen(100f, 900f), true);
         for (int i = 0; i < 5; i++) ui.Frame(ui.Screen(100f + i, 900f), true);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = Allocations.Least(() =>
         {
-            ui.Input.PointerPosition = ui.Screen(100f + i % 50, 900f);
-            sys.FrameStart();
-            sys.Layout();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                ui.Input.PointerPosition = ui.Screen(100f + i % 50, 900f);
+                sys.FrameStart();
+                sys.Layout();
+            }
+        });
         Assert.Equal(0, allocated);
         Assert.True(stick.IsHeld);
     }

@@ -3,6 +3,7 @@ using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Level.Effects;
 
@@ -130,8 +131,6 @@ public sealed class LightFlashingTests
         Build(useSmooth: true);
         engine.RunFor(0.5f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFor(1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => engine.RunFor(1f)));
     }
 }

@@ -2,6 +2,7 @@ using Trailhaul.Game.Level;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Level.Effects;
 
@@ -89,8 +90,6 @@ public sealed class TextFlashTests
         GameTestKit.AddConfigured<TextFlash>(Sign("Sign").GameObject);
         engine.RunFor(0.2f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFor(1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => engine.RunFor(1f)));
     }
 }

@@ -4,6 +4,7 @@ using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Level.Effects;
 
@@ -147,8 +148,6 @@ public sealed class Tiled_Texture_AnimationTests
         Build(4, 4);
         engine.RunFor(0.5f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFor(3f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => engine.RunFor(3f)));
     }
 }

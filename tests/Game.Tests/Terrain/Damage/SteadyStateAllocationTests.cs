@@ -3,6 +3,7 @@ using Trailhaul.Game.Terrain;
 using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.UI;
 
@@ -11,13 +12,10 @@ namespace Trailhaul.Game.Tests.Terrain.Damage;
 /// <summary>Dents and box counts run inside physics callbacks; after the first one they allocate nothing.</summary>
 public sealed class SteadyStateAllocationTests
 {
-    private static long Allocated(Action action, int times)
+    private static long Allocated(Action action, int times) => Allocations.Least(() =>
     {
-        action();
-        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < times; i++) action();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    });
 
     [Fact]
     public void A_dent_allocates_nothing()

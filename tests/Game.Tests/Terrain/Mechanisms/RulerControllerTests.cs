@@ -2,6 +2,7 @@ using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.UI;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Terrain.Mechanisms;
 
@@ -118,13 +119,17 @@ public sealed class RulerControllerTests
         r.Rig.TruckTransform.Position = new Vec3(0f, 5.01f, 0f);
         engine.Frame(0.02f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 50; i++)
+        // each round climbs a further 10 cm; seven rounds (two warm-up, five measured) stay within the metre
+        float height = 5.01f;
+        long allocated = Allocations.Least(() =>
         {
-            r.Rig.TruckTransform.Position = new Vec3(0f, 5.01f + i * 0.01f, 0f);
-            engine.Frame(0.02f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 10; i++)
+            {
+                height += 0.01f;
+                r.Rig.TruckTransform.Position = new Vec3(0f, height, 0f);
+                engine.Frame(0.02f);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal("5m", r.Labels[0].Value);

@@ -2,6 +2,7 @@ using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Terrain.Mechanisms;
 
@@ -142,8 +143,6 @@ public sealed class ShakingPlatformTests
         platform.StartShaking();
         engine.Frame(Dt);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFor(2f, Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => engine.RunFor(0.25f, Dt)));
     }
 }

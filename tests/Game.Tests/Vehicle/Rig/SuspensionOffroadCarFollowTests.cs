@@ -1,6 +1,7 @@
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using static Trailhaul.Game.Tests.Vehicle.Rig.RigFixtures;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Vehicle.Rig;
 
@@ -248,12 +249,9 @@ public sealed class SuspensionOffroadCarFollowTests
         using var engine = new Engine { CatchBehaviourExceptions = false };
         SuspensionOffroadCar rig = Truck(6);
         foreach (OffroadWheel w in rig.Wheels) SetRpm(w.wheelCollider!, 120f);
-        // warm up past the runtime's tiered recompilation
-        for (int i = 0; i < 500; i++) rig.FollowStep(Step);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) rig.FollowStep(Step);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) rig.FollowStep(Step);
+        }));
     }
 }

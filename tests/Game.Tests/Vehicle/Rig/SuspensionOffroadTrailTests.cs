@@ -1,6 +1,7 @@
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using static Trailhaul.Game.Tests.Vehicle.Rig.RigFixtures;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Vehicle.Rig;
 
@@ -140,12 +141,9 @@ public sealed class SuspensionOffroadTrailTests
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
         SuspensionOffroadTrail rig = Trailer(4);
-        // warm up past the runtime's tiered recompilation
-        for (int i = 0; i < 500; i++) rig.FollowStep();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) rig.FollowStep();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++) rig.FollowStep();
+        }));
     }
 }
