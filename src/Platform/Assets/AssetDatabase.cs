@@ -31,6 +31,7 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         RegisterLoader(MeshExtension, MeshFileLoader.LoadJson);
         RegisterLoader(".obj", MeshFileLoader.LoadObj);
         RegisterLoader(".material.json", MaterialFileLoader.Load);
+        RegisterLoader(GeneratedTextureLoader.Extension, GeneratedTextureLoader.Load);
     }
 
     public string Root { get; set; }

@@ -21,6 +21,7 @@ public sealed class MeshGeneratorTests
         "rounded box" => BoxMesh.Create(new Vec3(2, 1, 3), 0.25f, 0.2f, 3),
         "subdivided box" => BoxMesh.Create(new Vec3(2, 1, 3), 0.3f, 0f),
         "lathe cylinder" => LatheMesh.Create([new(0, -1), new(1, -1), new(1, -1), new(1, 1), new(1, 1), new(0, 1)], 32),
+        "cone" => ConeMesh.Create(1f, 2f, 32),
         _ => throw new ArgumentException(kind),
     };
 
@@ -35,6 +36,7 @@ public sealed class MeshGeneratorTests
     [InlineData("rounded box", 5.80447f, 0.01f, true)]
     [InlineData("subdivided box", 6f, 0.0001f, true)]
     [InlineData("lathe cylinder", 6.28319f * 0.99f, 0.02f, true)]
+    [InlineData("cone", 2.0944f * 0.99f, 0.02f, true)]
     public void Closed_generators_are_watertight_with_outward_clockwise_faces(string kind, float volume, float tolerance, bool convex)
     {
         Mesh mesh = Make(kind);

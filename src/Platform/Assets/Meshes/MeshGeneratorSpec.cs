@@ -24,7 +24,10 @@ internal static class MeshGeneratorSpec
             "heightfield" => HeightField(reader, spec, cx),
             "extrude" => ExtrudedMesh.Create(reader.Outline(), reader.Positive("depth", 1f)),
             "lathe" => Lathe(reader, spec, cx),
-            _ => throw cx.Error(kindToken, $"unknown mesh generator '{kind}' (box, cylinder, sphere, capsule, plane, heightfield, extrude, lathe)"),
+            "cone" => ConeMesh.Create(reader.Positive("radius", 0.5f), reader.Positive("height", 1f), reader.Int("segments", 16, 3)),
+            "hillring" => HillRingMesh.Create(reader.Positive("radius", 400f), reader.Positive("height", 40f), reader.Positive("width", 120f),
+                reader.Int("segments", 96, 8), reader.Int("seed", 1, 0), reader.Positive("bumps", 9f), reader.Float("apron", 0f)),
+            _ => throw cx.Error(kindToken, $"unknown mesh generator '{kind}' (box, cylinder, sphere, capsule, plane, heightfield, extrude, lathe, cone, hillring)"),
         };
         reader.CheckAllUsed();
         mesh.Name = kind;

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Terrain;
+
+namespace Trailhaul.Game.Terrain;
+
+/// <summary>
+/// A level's ground as a height field: a flat road bed along the route spline (at the route's
+/// own height), seeded hills beside it, and shapes along the route (valleys, banks, ramp beds,
+/// pool basins). Builds its mesh for the filter on its object and a narrower collider around the
+/// route. Tinted per vertex by height and slope. The object sits at the level's origin, unrotated.
+/// </summary>
+public sealed class LevelTerrain : Behaviour
+{
+    public List<Vec3> Route = [new(0, 0, 0), new(0, 0, 100)];
+    public List<TerrainShape> Shapes = [];
+
+    /// <summary>Grid size (x, z) and its centre on the ground.</summary>
+    public Vector2 Size = new(300, 300);
+    public Vector2 Center = new(0, 50);
+    public float CellSize = 2.5f;
+
+    /// <summary>Half width of the flat road bed, and the width over which it blends into the hills.</summary>
+    public float RoadHalfWidth = 5f;
+    public float Shoulder = 8f;
+
+    /// <summary>Seeded hills: height, metres per noise cell, and a rise with distance from the route.</summary>
+    public float HillHeight = 6f;
+    public float HillScale = 45f;
+    public float Rise = 0f;
+    public float RiseDistance = 80f;
+    public int Seed = 1;
+
+    /// <summary>Width of the band along the grid's border over which the ground settles to height 0.</summary>
+    public float BorderFade = 30f;
+
+    /// <summary>Collider reaches this far beyond the route's bounding box.</summary>
+    public float ColliderMargin = 45f;
+
+    /// <summary>Metres per texture repeat.</summary>
+    public float UvTile = 6f;
+
+    /// <summary>Vertex tints: low ground, high ground (HighAt above the road) and steep slopes.</summary>
+    public Rgba LowTint = Rgba.White;
+    public Rgba HighTint = Rgba.White;
+    public Rgba SlopeTint = new(0.8f, 0.78f, 0.74f);
+    public float HighAt = 12f;
+
+    private HeightGrid? _grid;
+    private RouteSpline? _spline;
+
+    public RouteSpline Spline => _spline ??= new RouteSpline(Route);
+
+    protected override void Awake() => EnsureBuilt();
+
+    /// <summary>Ground height at a world ground position (the grid's edge height beyond it).</summary>
+    public float HeightAt(float x, float z)
+    {
+        HeightGrid grid = EnsureBuilt();
+        Vec3 p = Transform.Position;
+        return grid.HeightAt(x - p.X - Center.X, z - p.Z - Center.Y) + p.Y;
+    }
+
+    public bool Covers(float x, float z)
+    {
+        HeightGrid grid = EnsureBuilt();
+        Vec3 p = Transform.Position;
+        return grid.Contains(x - p.X - Center.X, z - p.Z - Center.Y);
+    }
+
+    public HeightGrid EnsureBuilt()
+    {
+        if (_grid is not null) return _grid;
+        int rx = Math.Clamp((int)MathF.Round(Size.X / CellSize) + 1, 2, 1024);
+        int rz = Math.Clamp((int)MathF.Round(Size.Y / CellSize) + 1, 2, 1024);
+        var grid = new HeightGrid(Size, rx, rz);
+        RouteSpline route = Spline;
+        grid.Fill((x, z) => Height(route, x + Center.X, z + Center.Y));
+        _grid = grid;
+
+        Mesh visual = Offset(grid.ToMesh("terrain", UvTile, (x, z) => Tint(grid, x, z)));
+        if (GetComponent<MeshFilter>() is { } filter) filter.SharedMesh = visual;
+        if (GetComponent<MeshCollider>() is { } collider)
+        {
+            (int x0, int z0, int x1, int z1) = ColliderWindow(grid, route);
+            collider.SharedMesh = Offset(grid.ToMesh("terrain collider", UvTile, null, x0, z0, x1, z1));
+        }
+        return grid;
+    }
+
+    /// <summary>The terrain height at a ground point in the terrain's own space.</summary>
+    internal float Height(RouteSpline route, float x, float z)
+    {
+        (float s, float d, float routeY) = route.Project(x, z);
+        float ad = MathF.Abs(d);
+        float road = routeY;
+        float natural = HillHeight * (ValueNoise.Fractal(x / HillScale, z / HillScale, Seed, 4) - 0.35f) * 1.6f;
+        float edge = RoadHalfWidth + Shoulder;
+        natural += Rise * Smooth(edge, edge + RiseDistance, ad);
+        foreach (TerrainShape shape in Shapes)
+        {
+            float along = Window(shape, s);
+            if (along <= 0f) continue;
+            switch (shape.Kind)
+            {
+                case TerrainShapeKind.Valley:
+                    natural += shape.Height * along * Smooth(edge, edge + shape.Width, ad);
+                    break;
+                case TerrainShapeKind.Bank:
+                    natural += shape.Height * along * Smooth(edge, edge + shape.Width, d * MathF.Sign(shape.Side == 0 ? 1 : shape.Side));
+                    break;
+                case TerrainShapeKind.RampBed:
+                    road += shape.Height * along * (1f - Smooth(shape.Width * 0.5f, shape.Width * 0.5f + Shoulder * 2f, ad));
+                    break;
+                case TerrainShapeKind.PoolBasin:
+                    float across = 1f - Smooth(shape.Width * 0.25f, shape.Width * 0.5f, ad);
+                    road -= shape.Height * along * across;
+                    break;
+            }
+        }
+        float h = road + natural * Smooth(RoadHalfWidth, edge, ad);
+        // the border settles to level ground, where the horizon's apron takes over
+        float border = MathF.Min(Size.X * 0.5f - MathF.Abs(x - Center.X), Size.Y * 0.5f - MathF.Abs(z - Center.Y));
+        return h * Smooth(0f, BorderFade, border);
+    }
+
+    // 0..1 along the route: fades in over Fade from From, out over EndFade to To
+    private static float Window(TerrainShape shape, float s)
+    {
+        if (s <= shape.From || s >= shape.To) return 0f;
+        float fadeOut = shape.EndFade > 0f ? shape.EndFade : shape.Fade;
+        float inT = shape.Fade > 0f ? Smooth(0f, shape.Fade, s - shape.From) : 1f;
+        float outT = fadeOut > 0f ? Smooth(0f, fadeOut, shape.To - s) : 1f;
+        return MathF.Min(inT, outT);
+    }
+
+    private static float Smooth(float a, float b, float v)
+    {
+        float t = Math.Clamp((v - a) / MathF.Max(b - a, 1e-4f), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private Rgba Tint(HeightGrid grid, int x, int z)
+    {
+        int rx = grid.ResolutionX, rz = grid.ResolutionZ;
+        float[] h = grid.Heights;
+        float hx = h[Math.Min(x + 1, rx - 1) + z * rx] - h[Math.Max(x - 1, 0) + z * rx];
+        float hz = h[x + Math.Min(z + 1, rz - 1) * rx] - h[x + Math.Max(z - 1, 0) * rx];
+        float slope = MathF.Sqrt(hx * hx + hz * hz) / (2f * grid.CellX);
+        Vec3 p = grid.SamplePosition(x, z);
+        (_, _, float routeY) = Spline.Project(p.X + Center.X, p.Z + Center.Y);
+        Rgba c = Rgba.Lerp(LowTint, HighTint, (p.Y - routeY) / MathF.Max(HighAt, 0.1f));
+        c = Rgba.Lerp(c, SlopeTint, Math.Clamp((slope - 0.35f) * 2f, 0f, 1f));
+        float grain = 0.9f + 0.2f * ValueNoise.Sample(p.X / 7f, p.Z / 7f, Seed + 5);
+        return new Rgba(c.R * grain, c.G * grain, c.B * grain, 1f);
+    }
+
+    private (int, int, int, int) ColliderWindow(HeightGrid grid, RouteSpline route)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (float s = 0f; s <= route.Length; s += 2f)
+        {
+            Vec3 p = route.PointAt(s);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        float m = ColliderMargin;
+        int Col(float wx) => (int)MathF.Floor((wx - Center.X + Size.X * 0.5f) / grid.CellX);
+        int Row(float wz) => (int)MathF.Floor((wz - Center.Y + Size.Y * 0.5f) / grid.CellZ);
+        return (Col(minX - m), Row(minZ - m), Col(maxX + m) + 1, Row(maxZ + m) + 1);
+    }
+
+    // the grid is centred on its own origin; the terrain's space has it at Center
+    private Mesh Offset(Mesh mesh)
+    {
+        Vec3[] v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vec3(v[i].X + Center.X, v[i].Y, v[i].Z + Center.Y);
+        mesh.Vertices = v;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Terrain;
+
+namespace Trailhaul.Platform.Assets.MeshGenerators;
+
+/// <summary>
+/// A ring of hills around the origin, seen from inside: a foot just below the ground at the
+/// radius, a ridge of seeded varying height, and a back slope falling away outwards.
+/// </summary>
+public static class HillRingMesh
+{
+    public static Mesh Create(float radius, float height, float width, int segments, int seed, float bumps, float apron = 0f)
+    {
+        // rows from the inner foot outwards: (radius offset, share of the ridge height)
+        ReadOnlySpan<(float Out, float Up)> hills = [(0f, -0.05f), (0.35f, 0.55f), (0.6f, 1f), (1f, 0.25f)];
+        ReadOnlySpan<(float Out, float Up)> withApron = [(-apron / width, -0.05f), (0f, -0.05f), (0.35f, 0.55f), (0.6f, 1f), (1f, 0.25f)];
+        ReadOnlySpan<(float Out, float Up)> profile = apron > 0f ? withApron : hills;
+        int rows = profile.Length;
+        var v = new Vec3[(segments + 1) * rows];
+        var uv = new Vector2[v.Length];
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = s / (float)segments;
+            float angle = a * MathF.Tau;
+            // noise around the ring wraps with it, so the seam does not show
+            float ridge = 0.35f + 0.65f * ValueNoise.Fractal(a * bumps, 0.5f, seed, 3, (int)MathF.Max(1f, bumps));
+            float dx = MathF.Sin(angle), dz = MathF.Cos(angle);
+            for (int r = 0; r < rows; r++)
+            {
+                float rr = radius + profile[r].Out * width;
+                float y = profile[r].Up < 0f ? -0.3f : profile[r].Up * height * ridge;
+                v[s * rows + r] = new Vec3(dx * rr, y, dz * rr);
+                uv[s * rows + r] = new Vector2(a * segments * 0.25f, r / (float)(rows - 1));
+            }
+        }
+        var tris = new List<int>(segments * (rows - 1) * 6);
+        for (int s = 0; s < segments; s++)
+        {
+            for (int r = 0; r + 1 < rows; r++)
+            {
+                int i0 = s * rows + r, i1 = i0 + 1, j0 = i0 + rows, j1 = j0 + 1;
+                // faces the centre: clockwise seen from inside
+                tris.AddRange([i0, i1, j1, i0, j1, j0]);
+            }
+        }
+        var mesh = new Mesh("hillring") { Vertices = v, Uv = uv, Triangles = [.. tris] };
+        FaceInwards(mesh);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // keeps the winding whatever the profile: the first face must point at the centre
+    private static void FaceInwards(Mesh mesh)
+    {
+        int[] t = mesh.Triangles;
+        Vec3 a = mesh.Vertices[t[0]], b = mesh.Vertices[t[1]], c = mesh.Vertices[t[2]];
+        Vec3 face = Vec3.Cross(b - a, c - a);
+        Vec3 toCentre = -new Vec3(a.X, 0f, a.Z);
+        if (Vec3.Dot(face, toCentre) >= 0f) return;
+        for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        mesh.Triangles = t;
+    }
+}
