@@ -83,9 +83,9 @@ public sealed class BankObstacleTests
         Assert.Equal(5, crates.Length);
         float crateLine = crates.Min(c => c.Transform.Position.Z);
         FinishController finish = All<FinishController>().Single();
-        Assert.InRange(finish.Transform.Position.Z - crateLine, 3f, 20f);
+        Assert.True(crateLine < finish.Transform.Position.Z - 10f, "the crates stand on the way to the finish");
 
-        float speedBefore = 0f, slowest = float.MaxValue;
+        float speedBefore = 0f, slowest = float.MaxValue, lowestUp = 1f;
         bool done = h.StepUntil(() =>
         {
             bot.BeforeFrame(h.Engine, frame);
@@ -95,7 +95,11 @@ public sealed class BankObstacleTests
                 float z = truck!.Transform.Position.Z, speed = truck.GetComponent<Rigidbody>()!.Velocity.Length();
                 // the nose is 2.6 m ahead of the body's origin
                 if (z + 2.6f > crateLine - 2f && z + 2.6f < crateLine) speedBefore = speed;
-                if (z + 2.6f > crateLine && z < crateLine + 2f) slowest = MathF.Min(slowest, speed);
+                if (z + 2.6f > crateLine && z < crateLine + 8f)
+                {
+                    slowest = MathF.Min(slowest, speed);
+                    lowestUp = MathF.Min(lowestUp, truck.Transform.Up.Y);
+                }
             }
             return Finished();
         }, 60f, frame);
@@ -103,6 +107,8 @@ public sealed class BankObstacleTests
         Assert.True(done, "the bot did not finish Bank");
         Assert.True(speedBefore > 6f, $"met the crates at {speedBefore} m/s");
         Assert.True(slowest > 0.7f * speedBefore, $"{speedBefore} m/s before the crates, {slowest} m/s through them");
+        // the debris flies off without tipping the truck over
+        Assert.True(lowestUp > 0.9f, $"the truck tilted to up.y = {lowestUp}");
         int broken = crates.Count(c => !c);
         Assert.True(broken >= 2, $"{broken} crates broken");
         Assert.Contains(Engine.Current.Scenes.AllRoots(), r => r.Name == "BreakableCrateBroken");

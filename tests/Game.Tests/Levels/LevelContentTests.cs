@@ -53,7 +53,7 @@ public sealed class LevelContentTests
         List<Vector2> onMap = prints.Where(p => p.X is > 0f and < 1f && p.Y is > 0f and < 1f).ToList();
         Assert.True(onMap.Count > 10, $"{onMap.Count} prints on the map");
         Assert.True(onMap[^1].Y - onMap[0].Y > 0.3f, $"from {onMap[0]} to {onMap[^1]}");
-        // the barrels and the crate wall past the finish line dent the front of the body
+        // the barrels and the crate wall on the way dent the front of the body
         Vec3[] hoodAfter = truck.Find("Hood")!.GetComponent<MeshFilter>()!.Mesh!.Vertices;
         Assert.Contains(hoodAfter.Select((v, i) => Vec3.Distance(v, hoodBefore[i])), d => d > 0.01f);
         // the patch was wired to the level truck's own tyres: each got its coat

@@ -127,4 +127,21 @@ public sealed class BodyLimitTests : IDisposable
         Assert.Contains(errors, e => e.Contains("'Barrel'"));
         Assert.Contains(errors, e => e.Contains("'Post'"));
     }
+
+    [Fact]
+    public void Layers_listed_in_the_rules_pass_through_each_other()
+    {
+        using var h = new Trailhaul.Platform.Testing.TestHarness();
+        // fields are set before the creation step, as a scene file sets them
+        h.Build(() => new GameObject("PhysicsLayers").AddComponent<LayerCollisionRules>().IgnoredPairs = [new LayerPair { A = 9, B = 11 }]);
+
+        StaticBox("Debris", new Vec3(0, -0.5f, 0), new Vec3(10, 1, 10), layer: 11);
+        Rigidbody truck = DynamicBox("Truck", new Vec3(0, 2f, 0), Vec3.One, mass: 5f, layer: 9);
+        Rigidbody crate = DynamicBox("Crate", new Vec3(3, 2f, 0), Vec3.One, mass: 5f, layer: 0);
+        h.Step(60, 0.02f);
+
+        Assert.True(PhysicsWorld.Of(h.Engine).GetIgnoreLayerCollision(11, 9));
+        Assert.True(truck.Position.Y < -1f, $"truck at {truck.Position}");
+        Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
+    }
 }
