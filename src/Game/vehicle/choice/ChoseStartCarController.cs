@@ -29,12 +29,16 @@ public sealed class ChoseStartCarController : Behaviour
     internal static IReadOnlyList<ChoseStartCarController> Displays => s_displays;
 
     internal CarType MCarType => m_carType;
+    internal IReadOnlyList<Template> MCars => m_cars;
 
     protected override void OnEnable() => s_displays.Add(this);
 
     protected override void OnDisable() => s_displays.Remove(this);
 
-    protected override void OnMouseDown()
+    protected override void OnMouseDown() => Choose();
+
+    /// <summary>What a press on the display does; the keyboard choice calls it too.</summary>
+    internal void Choose()
     {
         CinemashineController? cameras = CinemashineController.Instance;
         VirtualCamera? choice = cameras ? cameras!.MChoseCarCamera : null;
