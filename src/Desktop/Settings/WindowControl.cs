@@ -42,6 +42,7 @@ internal sealed class WindowControl
     public WindowMode ToggleFullscreen()
     {
         SetMode(_mode == WindowMode.Windowed ? WindowMode.Fullscreen : WindowMode.Windowed);
+        Trailhaul.Platform.Core.Log.Info($"F11: window {_mode.ToString().ToLowerInvariant()}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         return _mode;
     }
 
