@@ -12,6 +12,7 @@ public sealed class RigTemplateTests
 {
     private const string RiggedTruck = "templates/vehicles/rig/PickupTruckRigged.template.json";
     private const string TrailerRig = "templates/vehicles/rig/TrailerRig.template.json";
+    private const string RiggedSixWheeler = "templates/vehicles/rig/OffroadTruck6x6Rigged.template.json";
 
     private static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
@@ -32,14 +33,14 @@ public sealed class RigTemplateTests
         return AssetDatabase.Install(engine, AssetsRoot());
     }
 
-    private static SuspensionOffroadCar SpawnRiggedTruck(AssetDatabase db, Vec3 at)
+    private static SuspensionOffroadCar SpawnRiggedTruck(AssetDatabase db, Vec3 at, string template = RiggedTruck)
     {
         new GameObject("Player").AddComponent<PlayerController>();
         new GameObject("Needle").AddComponent<UISpeedometrController>();
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vec3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vec3(200f, 1f, 200f);
-        var truck = (GameObject)EngineObject.Instantiate(db.Load<Template>(RiggedTruck));
+        var truck = (GameObject)EngineObject.Instantiate(db.Load<Template>(template));
         truck.Transform.Position = at;
         return truck.GetComponentInChildren<SuspensionOffroadCar>()!;
     }
@@ -53,6 +54,7 @@ public sealed class RigTemplateTests
             e.FrontLeftAxle!, e.FrontMiddleAxle!, e.FrontRightAxle!, e.RearLeftAxle!, e.RearMiddleAxle!, e.RearRightAxle!,
             e.Steering!, e.CenterLeft!, e.CenterRight!, e.CenterMiddle!, e.SteeringWheel!,
         };
+        if (rig.Wheels.Length >= 6) parts.AddRange([e.RearRearLeftAxle!, e.RearRearMiddleAxle!, e.RearRearRightAxle!]);
         foreach (OffroadWheel w in rig.Wheels) parts.AddRange([w.AbsorberUp!, w.wheelCollider!.GameObject]);
         return parts.ToDictionary(p => p.Name, p => p.Transform.LocalPosition);
     }
@@ -111,6 +113,38 @@ public sealed class RigTemplateTests
         float length = Vec3.Distance(fl.AbsorberUp!.Transform.Position, fl.AbsorberDown!.Transform.Position);
         Assert.Equal((length - 0.1f) / 0.4953054f, fl.Spring!.Transform.LocalScale.Z, 2);
         Assert.InRange(fl.Spring.Transform.LocalScale.Z, 0.5f, 1.5f);
+    }
+
+    [Fact]
+    public void SixWheelerRigIsLaidOutForItsThreeAxlesAndItsSecondRearBeamFollowsTheLastWheelPair()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        using var log = new LogCapture();
+        AssetDatabase db = Assets(engine);
+        SuspensionOffroadCar rig = SpawnRiggedTruck(db, new Vec3(0f, 0.8f, 0f), RiggedSixWheeler);
+        var truck = rig.GetComponentInParent<OffroadCarController>()!;
+
+        Assert.Null(rig.MissingPart());
+        Assert.Equal(truck.Wheels.Select(w => w.wheelCollider), rig.Wheels.Select(w => w.wheelCollider));
+        Assert.Equal(["WheelFL", "WheelFR", "WheelRL", "WheelRR", "WheelRL2", "WheelRR2"], rig.Wheels.Select(w => w.wheelCollider!.Name));
+        Dictionary<string, Vec3> authored = LayoutPositions(rig);
+        float[] radii = rig.Wheels.Select(w => w.wheelCollider!.Radius).ToArray();
+        Validate(rig);
+        foreach ((string name, Vec3 local) in LayoutPositions(rig)) AssertNear(authored[name], local, 1e-4f);
+        Assert.Equal(radii, rig.Wheels.Select(w => w.wheelCollider!.Radius).ToArray());
+
+        for (int i = 0; i < 75; i++) engine.Frame(0.02f);
+        truck.moveSpeed = 1f;
+        for (int i = 0; i < 50; i++) engine.Frame(0.02f);
+        Assert.True(rig.Enabled);
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        OffroadWheel last = rig.Wheels[4];
+        Assert.True(last.wheelCollider!.IsGrounded);
+        Assert.True(last.AngularVelocity > 0.5f, $"spin {last.AngularVelocity}");
+        rig.FollowStep(0.02f);
+        Transform beam = rig.otherElements.RearRearLeftAxle!.Transform;
+        Assert.Equal(beam.Parent!.InverseTransformPoint(last.WCPosition).Y, beam.LocalPosition.Y, 4);
+        AssertNear(Vec3.Normalize(rig.Wheels[5].WCPosition - beam.Position), beam.Forward, 1e-3f);
     }
 
     [Fact]
