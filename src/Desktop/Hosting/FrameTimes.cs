@@ -9,9 +9,13 @@ internal sealed class FrameTimes(int capacity)
 
     public int Count { get; private set; }
 
+    /// <summary>The longest frame collected, in milliseconds.</summary>
+    public double Longest { get; private set; }
+
     public void Add(double milliseconds)
     {
         if (Count < _ms.Length) _ms[Count++] = milliseconds;
+        if (milliseconds > Longest) Longest = milliseconds;
     }
 
     /// <summary>Nearest-rank percentile (p in 0..100) of the collected times.</summary>

@@ -20,6 +20,8 @@ internal sealed record HostOptions
     public bool Verbose { get; init; }
     public string? Validate { get; init; }
     public string? AssetsDir { get; init; }
+    /// <summary>Window size asked for on the command line (benchmarks, galleries), or null.</summary>
+    public (int Width, int Height)? Window { get; init; }
 
     public const string Usage = """
         Usage: trailhaul [options]
@@ -34,6 +36,7 @@ internal sealed record HostOptions
           --report FILE      write a JSON summary of the run
           --data-dir DIR     where preferences and screenshots are kept
           --fps-cap N        cap the frame rate at N frames per second (0: no cap)
+          --window WxH       open the window at this size, e.g. --window 1920x1080
           --scene NAME       first scene to load (default: Main, or Demo while there is no Main)
           --validate PATH    check a template (path under the assets folder), run its components'
                              validation and write it back; then exit
@@ -93,6 +96,7 @@ internal sealed record HostOptions
                     case "--report": o = o with { Report = NonEmpty(a, Next()) }; break;
                     case "--data-dir": o = o with { DataDir = NonEmpty(a, Next()) }; break;
                     case "--fps-cap": o = o with { FpsCap = ParseInt(a, Next(), 0) }; break;
+                    case "--window": o = o with { Window = ParseSize(a, Next()) }; break;
                     case "--scene": o = o with { Scene = NonEmpty(a, Next()) }; break;
                     case "--validate": o = o with { Validate = NonEmpty(a, Next()) }; break;
                     case "--assets": o = o with { AssetsDir = NonEmpty(a, Next()) }; break;
@@ -115,6 +119,16 @@ internal sealed record HostOptions
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min)
             throw new FormatException($"Option {option} needs a whole number of at least {min}, not '{Shorten(text)}'.");
         return v;
+    }
+
+    private static (int, int) ParseSize(string option, string text)
+    {
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w is >= 320 and <= 16384
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && h is >= 200 and <= 16384)
+            return (w, h);
+        throw new FormatException($"Option {option} needs a size like 1280x720 (at least 320x200), not '{Shorten(text)}'.");
     }
 
     // names are checked against the level list once the assets are known

@@ -30,7 +30,8 @@ internal static class WindowHost
         if (!o.Benchmark && settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        RaylibScreenshotKey.InitWindow(settings.WindowWidth, settings.WindowHeight, "Trailhaul");
+        (int width, int height) = o.Window ?? (settings.WindowWidth, settings.WindowHeight);
+        RaylibScreenshotKey.InitWindow(width, height, "Trailhaul");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         try
         {
@@ -74,6 +75,7 @@ internal static class WindowHost
         var shots = new Screenshots(session.DataDirectory);
         var poses = new InterpolatedPoses(engine);
         var times = o.Benchmark ? new FrameTimes(1 << 20) : null;
+        var changes = new LevelChangeTimer();
         int frame = 0;
         var allocation = new AllocationCounter(AllocationWarmupFrames(o));
         using AllocationTrace? trace = o.Benchmark ? AllocationTrace.StartIfRequested() : null;
@@ -104,6 +106,7 @@ internal static class WindowHost
             }
             else session.Idle(dt);
             bool lastFrame = session.TimeIsUp || menus.QuitRequested || closing || !engine.IsPlaying;
+            changes.AfterStep(engine.Scenes);
 
             Raylib.BeginDrawing();
             renderer.Draw(engine, w, h, poses);
@@ -117,6 +120,7 @@ internal static class WindowHost
             RaylibScreenshotKey.AfterFrame(rayShot);
 
             long now = Stopwatch.GetTimestamp();
+            changes.FrameShown(engine.Scenes, now);
             frame++;
             if (times is not null && frame > TimingWarmupFrames) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             if (times is not null && allocation.EndFrame(frame)) trace?.Arm();
@@ -133,6 +137,8 @@ internal static class WindowHost
                 $"{session.StartScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {perFrame:F1}; frames that allocated after warm-up: {allocatingFrames} of {allocation.MeasuredFrames}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"benchmark longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms"));
             trace?.Print();
         }
         return 0;
