@@ -34,6 +34,7 @@ internal static class Program
         }
         if (options.Benchmark && options.Seconds is null) options = options with { Seconds = BenchmarkSeconds };
 
+        string? running = null;
         try
         {
             if (options.Validate is not null) return ValidateCommand.Run(options);
@@ -42,7 +43,8 @@ internal static class Program
             session.FinishReport();
             return code;
         }
-        catch (Exception ex) when (ContentErrors.Find(ex) is { } content)
+        // the filter runs before the session is torn down, while the engine's context is still the fault's
+        catch (Exception ex) when (Remember(out running) && ContentErrors.Find(ex) is { } content)
         {
             // the file and JSON path say all there is to say: no stack, no crash log
             Console.Error.WriteLine(content.Message);
@@ -50,12 +52,18 @@ internal static class Program
         }
         catch (Exception ex)
         {
-            string? file = CrashLog.Write(ex, DataPaths.StateDirectory());
+            string? file = CrashLog.Write(ex, DataPaths.StateDirectory(), running);
             Console.Error.WriteLine($"Trailhaul stopped because of an unexpected error: {ex.GetType().Name}: {ex.Message}");
             Console.Error.WriteLine(file is null ? "The crash log could not be written." : $"Details are in {file}");
             try { Log.Error($"Unhandled exception: {ex}"); } catch (Exception) { /* the console line above is enough */ }
             return ExitCodes.Crash;
         }
+    }
+
+    private static bool Remember(out string? running)
+    {
+        running = Platform.Services.RunContext.Describe();
+        return true;
     }
 
     private static int UsageError(string reason)

@@ -135,6 +135,32 @@ public class SmokeTests
 
     [SkippableFact]
     [Trait("Category", "Window")]
+    public void AShaderThatFailsToCompileLeavesTheDriversMessageInTheCrashLog()
+    {
+        Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        string built = Path.Combine(AppContext.BaseDirectory, "assets"), assets = Path.Combine(dir, "assets");
+        foreach (string file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(assets, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.WriteAllText(Path.Combine(assets, "shaders", "Sky.fs"), "#version 330\nthis is not a shader;\n");
+
+        (int code, string output) = ExecutableRunner.Run(["--assets", assets, "--scene", "Demo", "--seconds", "1"], xvfb, Timeout, IsolatedEnv(dir));
+
+        Assert.True(code != 0, output); // 1 from the game; xvfb-run may put its own code over it
+        string crash = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dir, "state", "trailhaul", "crashes"))));
+        Assert.Contains("Sky.fs", crash);
+        int driver = crash.IndexOf("Graphics log (most recent last):", StringComparison.Ordinal);
+        Assert.True(driver > 0, crash);
+        Assert.Contains("Compile error", crash[driver..]);
+        Assert.Contains("error:", crash[crash.IndexOf("Compile error", StringComparison.Ordinal)..]);
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
     public void WindowedDemoFramesAllocateNothingOnceWarm()
     {
         Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");

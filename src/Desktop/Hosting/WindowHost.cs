@@ -28,6 +28,7 @@ internal static class WindowHost
         PlayerSettings settings = PlayerSettings.Load(session.Engine.Preferences);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!o.Benchmark && settings.VSync) flags |= ConfigFlags.VSyncHint;
+        GraphicsLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         (int width, int height) = o.Window ?? (settings.WindowWidth, settings.WindowHeight);

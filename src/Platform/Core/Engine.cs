@@ -92,7 +92,12 @@ public sealed class Engine : IDisposable
         t.UnscaledTime += unscaledDeltaTime;
         t.FrameCount++;
 
-        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameStart();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            RunContext.Enter("frame start", _systems[i]);
+            _systems[i].FrameStart();
+        }
+        RunContext.Leave();
 
         Lifecycle.RunPendingStarts();
         _accumulator += dt;
@@ -116,11 +121,21 @@ public sealed class Engine : IDisposable
         RunList(Lifecycle.Updates, Callback.Update);
         Scheduler.Run();
         Routines.Run();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameUpdate(dt);
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            RunContext.Enter("frame update", _systems[i]);
+            _systems[i].FrameUpdate(dt);
+        }
+        RunContext.Leave();
         RunList(Lifecycle.LateUpdates, Callback.LateUpdate);
 
         Lifecycle.FlushDestroys();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            RunContext.Enter("frame end", _systems[i]);
+            _systems[i].FrameEnd();
+        }
+        RunContext.Leave();
     }
 
     /// <summary>A new level starts its physics steps in phase with its frames, whatever the last level left over.</summary>
@@ -137,7 +152,12 @@ public sealed class Engine : IDisposable
         {
             Lifecycle.RunPendingStarts();
             RunList(Lifecycle.FixedUpdates, Callback.FixedUpdate);
-            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(fixedDt);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                RunContext.Enter("physics step", _systems[i]);
+                _systems[i].FixedStep(fixedDt);
+            }
+            RunContext.Leave();
             t.FixedTimeExact += fixedDt;
             t.FixedStepCount++;
         }
@@ -158,6 +178,7 @@ public sealed class Engine : IDisposable
         {
             Behaviour? b = list[i];
             if (b is null || b.IsDestroyed) continue;
+            RunContext.Enter(PhaseName(which), b);
             if (CatchBehaviourExceptions)
             {
                 try
@@ -171,7 +192,17 @@ public sealed class Engine : IDisposable
             }
             else Dispatch(b, which);
         }
+        RunContext.Leave();
     }
+
+    private static string PhaseName(Callback which) => which switch
+    {
+        Callback.Update => "Update",
+        Callback.LateUpdate => "LateUpdate",
+        Callback.FixedUpdate => "FixedUpdate",
+        Callback.OnGUI => "OnGUI",
+        _ => "callback",
+    };
 
     private static void Dispatch(Behaviour b, Callback which)
     {
@@ -186,6 +217,7 @@ public sealed class Engine : IDisposable
 
     internal void InvokeSafely(Behaviour target, MethodInfo method)
     {
+        RunContext.Enter("delayed call", target);
         if (!CatchBehaviourExceptions)
         {
             try { method.Invoke(target, null); }

@@ -1,3 +1,5 @@
+using Trailhaul.Platform.Services;
+
 namespace Trailhaul.Platform.Core;
 
 /// <summary>
@@ -57,7 +59,7 @@ public sealed class Lifecycle
         if (!b.Awoken)
         {
             b.Awoken = true;
-            if (b.Has(Callback.Awake)) Call(b, static x => x.Awake());
+            if (b.Has(Callback.Awake)) Call(b, "Awake", static x => x.Awake());
             if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy) return;
         }
         b.OnEngineActiveChanged(true);
@@ -68,7 +70,7 @@ public sealed class Lifecycle
     {
         if (!b.Enabled || b.EnabledCalled) return;
         b.EnabledCalled = true;
-        if (b.Has(Callback.OnEnable)) Call(b, static x => x.OnEnable());
+        if (b.Has(Callback.OnEnable)) Call(b, "OnEnable", static x => x.OnEnable());
         if (b.IsDestroyed || !b.EnabledCalled) return;
         if (b.Started) AddToLists(b);
         else if (!b.StartQueued)
@@ -83,7 +85,7 @@ public sealed class Lifecycle
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         RemoveFromLists(b);
-        if (b.Has(Callback.OnDisable)) Call(b, static x => x.OnDisable());
+        if (b.Has(Callback.OnDisable)) Call(b, "OnDisable", static x => x.OnDisable());
     }
 
     internal void RefreshEnabled(Behaviour b)
@@ -128,7 +130,7 @@ public sealed class Lifecycle
             b.StartQueued = false;
             if (b.IsDestroyed || b.Started || !b.EnabledCalled) continue;
             b.Started = true;
-            if (b.Has(Callback.Start)) Call(b, static x => x.Start());
+            if (b.Has(Callback.Start)) Call(b, "Start", static x => x.Start());
             if (!b.IsDestroyed && b.EnabledCalled) AddToLists(b);
         }
     }
@@ -149,11 +151,13 @@ public sealed class Lifecycle
         Guis.Remove(b);
     }
 
-    private void Call(Behaviour b, Action<Behaviour> callback)
+    private void Call(Behaviour b, string phase, Action<Behaviour> callback)
     {
+        RunContext.Enter(phase, b);
         try
         {
             callback(b);
+            RunContext.Leave();
         }
         catch (Exception ex) when (_engine.CatchBehaviourExceptions)
         {
@@ -244,7 +248,7 @@ public sealed class Lifecycle
         if (c is Behaviour b)
         {
             Disable(b);
-            if (b.Awoken && b.Has(Callback.OnDestroy)) Call(b, static x => x.OnDestroy());
+            if (b.Awoken && b.Has(Callback.OnDestroy)) Call(b, "OnDestroy", static x => x.OnDestroy());
             RemoveFromLists(b);
             _engine.Scheduler.Cancel(b, null);
             _engine.Routines.StopAll(b);

@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Services;
 
 namespace Trailhaul.Platform.Assets;
 
@@ -49,6 +50,7 @@ internal static class HierarchyBuilder
             ApplyPose(go.Transform, node.Position, node.Rotation, node.Scale);
         }
         if (node.Id is not null) ctx.Objects[prefix + node.Id] = go;
+        RunContext.RecordOrigin(go, file);
 
         foreach (ComponentNode c in node.Components)
         {
