@@ -32,6 +32,11 @@ internal static class Program
                 return ExitCodes.Usage;
             }
         }
+        if (options.Gallery is not null)
+        {
+            if (options.Headless) return UsageError("--gallery draws its frames in a window; it cannot run with --headless.");
+            startLevel ??= 0;
+        }
         if (options.Benchmark && options.Seconds is null) options = options with { Seconds = BenchmarkSeconds };
 
         string? running = null;
@@ -39,7 +44,8 @@ internal static class Program
         {
             if (options.Validate is not null) return ValidateCommand.Run(options);
             using var session = new GameSession(options, startLevel);
-            int code = options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
+            int code = options.Gallery is { } gallery ? GalleryHost.Run(session, gallery)
+                : options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
             session.FinishReport();
             return code;
         }

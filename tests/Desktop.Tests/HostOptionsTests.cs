@@ -43,10 +43,20 @@ public class HostOptionsTests
     [InlineData("--window", "1920")]
     [InlineData("--window", "100x100")]
     [InlineData("--window", "-5x720")]
+    [InlineData("--gallery")]
     public void BadOptionsAreRejectedWithAReason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Gallery_takes_a_folder_and_lets_the_bot_play()
+    {
+        HostOptions? o = HostOptions.Parse(["--gallery", "out/gallery"], out string? error);
+        Assert.Null(error);
+        Assert.Equal("out/gallery", o!.Gallery);
+        Assert.True(o.Autodrive);
     }
 
     [Theory]

@@ -22,6 +22,7 @@ internal sealed record HostOptions
     public string? AssetsDir { get; init; }
     /// <summary>Window size asked for on the command line (benchmarks, galleries), or null.</summary>
     public (int Width, int Height)? Window { get; init; }
+    public string? Gallery { get; init; }
 
     public const string Usage = """
         Usage: trailhaul [options]
@@ -41,6 +42,8 @@ internal sealed record HostOptions
           --validate PATH    check a template (path under the assets folder), run its components'
                              validation and write it back; then exit
           --assets DIR       assets folder to read (default: the build's copy)
+          --gallery DIR      the bot plays every level once (window); writes each level's start,
+                             middle and finish as PNGs into DIR, and the contact sheet DIR/levels.png
           --verbose          show information lines on the console too (they always go to the log file)
           --help             show this text
 
@@ -100,6 +103,7 @@ internal sealed record HostOptions
                     case "--scene": o = o with { Scene = NonEmpty(a, Next()) }; break;
                     case "--validate": o = o with { Validate = NonEmpty(a, Next()) }; break;
                     case "--assets": o = o with { AssetsDir = NonEmpty(a, Next()) }; break;
+                    case "--gallery": o = o with { Gallery = NonEmpty(a, Next()), Autodrive = true }; break;
                     case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                     case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                     default: throw new FormatException($"Unknown option '{Shorten(args[i])}'.");
