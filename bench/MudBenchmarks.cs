@@ -13,7 +13,8 @@ namespace Trailhaul.Bench;
 /// The mud brush's per-physics-step work: one tyre's ray cast into a 20 m ground mesh and the update
 /// material writes (<see cref="DirtControllerBrush.DrawWithTires"/>), and a whole physics frame with
 /// a four-tyre truck inside the patch against one with it outside. The ground collider is the
-/// templates' two-triangle plane or a 128 x 128 grid. None of them may allocate.
+/// templates' two-triangle plane or a 128 x 128 grid, and a slow frame of four steps whose passes each
+/// keep their own values. None of them may allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class MudBenchmarks
@@ -81,10 +82,15 @@ public class MudBenchmarks
     [Benchmark]
     public void PhysicsFrame() => Frame();
 
-    private void Frame()
+    /// <summary>A 15 fps frame: four physics steps, each pass keeping its own stamp, taken at once.</summary>
+    [Benchmark]
+    public void SlowFrame() => Frame(4 * 0.02f + 0.001f);
+
+    private void Frame(float seconds = 0.02f)
     {
-        _engine.Frame(0.02f);
-        _heightMap.TakePendingWork();
+        _engine.Frame(seconds);
+        (_, int passes) = _heightMap.TakePendingWork();
+        for (int p = 0; p < passes; p++) _heightMap.PassMaterial(p);
     }
 
     [GlobalCleanup]

@@ -2,20 +2,13 @@
 // Update pass of a mud or snow track height map (red: how far the ground is pressed, 0 untouched
 // to 1 a full track). Each pass first lets the whole map recover by _RestoreAmount (a fraction of
 // the full range; 0 on most passes), then stamps one tyre print: a soft-edged rectangle centred on
-// _DrawPosition (texture space) and turned by _DrawAngle (the tyre's yaw in radians). The host runs
-// all passes of a frame with the frame's last values, so the frame's earlier stamps come along in
-// _DrawPosition1..3 / _DrawAngle1..3 (w = 1 marks a slot in use); stamping is idempotent.
+// _DrawPosition (texture space) and turned by _DrawAngle (the tyre's yaw in radians). Each pass
+// runs with the values set when it was requested.
 in vec2 fragTexCoord;
 uniform sampler2D _SelfTexture2D;
 uniform vec4 _DrawPosition;
 uniform float _DrawAngle;
 uniform float _RestoreAmount;
-uniform vec4 _DrawPosition1;
-uniform float _DrawAngle1;
-uniform vec4 _DrawPosition2;
-uniform float _DrawAngle2;
-uniform vec4 _DrawPosition3;
-uniform float _DrawAngle3;
 uniform vec4 _BrushSize;  // x: half width across the track, y: half length along it, metres
 uniform vec4 _PatchSize;  // metres covered by u and by v
 out vec4 finalColor;
@@ -37,8 +30,5 @@ void main()
 {
     float pressed = max(texture(_SelfTexture2D, fragTexCoord).r - _RestoreAmount, 0.0);
     pressed = max(pressed, print(_DrawPosition.xy, _DrawAngle));
-    pressed = max(pressed, print(_DrawPosition1.xy, _DrawAngle1) * _DrawPosition1.w);
-    pressed = max(pressed, print(_DrawPosition2.xy, _DrawAngle2) * _DrawPosition2.w);
-    pressed = max(pressed, print(_DrawPosition3.xy, _DrawAngle3) * _DrawPosition3.w);
     finalColor = vec4(pressed, 0.0, 0.0, 1.0);
 }

@@ -49,8 +49,8 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
             if (init) Initialize(crt, target, time);
             for (int p = 0; p < passes; p++)
             {
-                if (crt.Material is null) break;
-                Pass(crt, target, crt.Material, time);
+                if (crt.PassMaterial(p) is not { } material) break;
+                Pass(crt, target, material, time);
                 LastPassCount++;
             }
         }

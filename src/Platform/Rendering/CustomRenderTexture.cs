@@ -63,6 +63,11 @@ public sealed class CustomRenderTexture : RenderTexture
     /// <summary>Passes the host has run so far.</summary>
     public long PassesRun { get; private set; }
 
+    // The update material's values at each request: several passes asked for within one frame
+    // (several physics steps) each run with what was set for them, not with the frame's last values.
+    private readonly List<Material> _passValues = [];
+    private int _takenPasses;
+
     /// <summary>Requests the initialisation (clear to the colour, or a draw of the initialisation material).</summary>
     public void Initialize()
     {
@@ -71,23 +76,38 @@ public sealed class CustomRenderTexture : RenderTexture
         Register();
     }
 
-    /// <summary>Requests update passes, run in order on the GPU in the next draw.</summary>
+    /// <summary>
+    /// Requests update passes, run in order on the GPU in the next draw, each with the update
+    /// material's values as they are now.
+    /// </summary>
     public void Update(int passes = 1)
     {
         if (passes <= 0) return;
-        // one frame's worth is enough: a queue that outruns the GPU would only grow
+        // a queue nobody takes (no renderer) must not grow without end
+        int room = MaxPassesPerFrame - PendingPasses;
+        for (int i = 0; i < passes && i < room; i++)
+        {
+            int slot = PendingPasses + i;
+            if (Material is not { } source) continue;
+            if (slot == _passValues.Count) _passValues.Add(new Material(source));
+            else _passValues[slot].CopyValuesFrom(source);
+        }
         PendingPasses = Math.Min(PendingPasses + passes, MaxPassesPerFrame);
         Register();
     }
 
-    /// <summary>Cap on passes carried out in one draw.</summary>
-    public const int MaxPassesPerFrame = 16;
+    /// <summary>
+    /// Cap on passes waiting for one draw: far above what a frame asks for (eight physics steps of a
+    /// truck's eight colliders stamping one patch make 64), so only a queue nobody takes is cut.
+    /// </summary>
+    public const int MaxPassesPerFrame = 256;
 
     /// <summary>The host takes the requested work: whether to initialise first and how many passes to run.</summary>
     public (bool Initialize, int Passes) TakePendingWork()
     {
         bool init = InitializePending;
         int passes = PendingPasses;
+        _takenPasses = Material is null ? 0 : passes;
         if (UpdateMode == CustomRenderTextureUpdateMode.Realtime && passes == 0) passes = 1;
         InitializePending = false;
         PendingPasses = 0;
@@ -95,6 +115,12 @@ public sealed class CustomRenderTexture : RenderTexture
         if (init) Version++;
         return (init, passes);
     }
+
+    /// <summary>
+    /// The material to draw pass <paramref name="index"/> of the work just taken with: the update
+    /// material's values when that pass was requested (the live material for a real-time pass).
+    /// </summary>
+    public Material? PassMaterial(int index) => index >= 0 && index < _takenPasses ? _passValues[index] : Material;
 
     internal bool Registered;
 

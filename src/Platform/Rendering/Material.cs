@@ -38,6 +38,20 @@ public sealed class Material : Asset
         DoubleSided = source.DoubleSided;
     }
 
+    /// <summary>Takes over another material's shader, settings and property values (textures shared); no allocation once the property list is large enough.</summary>
+    public void CopyValuesFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (_props.Length < source._count) _props = new MaterialProperty[source._props.Length];
+        Array.Copy(source._props, _props, source._count);
+        _count = source._count;
+        _shader = source._shader;
+        RenderQueue = source.RenderQueue;
+        Transparent = source.Transparent;
+        DoubleSided = source.DoubleSided;
+        Version++;
+    }
+
     public string Shader
     {
         get => _shader;

@@ -40,6 +40,39 @@ public class CustomRenderTextureTests
     }
 
     [Fact]
+    public void EachPassRunsWithTheValuesSetWhenItWasRequested()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        var update = new Material("Brush");
+        var crt = new CustomRenderTexture(8, 8) { Material = update };
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // several physics steps before one draw, each setting its own stamp
+            for (int step = 0; step < 4; step++)
+            {
+                update.SetFloat("_Stamp", 10 * frame + step);
+                crt.Update();
+            }
+            update.SetFloat("_Stamp", -1f);
+            Assert.Equal((false, 4), crt.TakePendingWork());
+            for (int p = 0; p < 4; p++) Assert.Equal(10 * frame + p, crt.PassMaterial(p)!.GetFloat("_Stamp"));
+        }
+        // beyond the taken passes (a real-time pass) the live material draws
+        Assert.Same(update, crt.PassMaterial(4));
+
+        // once the frame's passes have their copies, keeping the values allocates nothing
+        Assert.Equal(0, Trailhaul.Platform.Testing.Allocations.Least(() =>
+        {
+            for (int step = 0; step < 4; step++)
+            {
+                update.SetFloat("_Stamp", step);
+                crt.Update();
+            }
+            crt.TakePendingWork();
+        }));
+    }
+
+    [Fact]
     public void RealtimeTexturesRunOnePassEveryFrame()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };

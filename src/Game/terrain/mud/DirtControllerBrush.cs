@@ -26,17 +26,6 @@ public sealed class DirtControllerBrush : Behaviour
     internal static readonly int DrawAngle = ShaderProperty.ToId("_DrawAngle");
     internal static readonly int RestoreAmount = ShaderProperty.ToId("_RestoreAmount");
 
-    // The host runs every pass requested in a frame at its next draw, each with the material's
-    // values at that moment. So that a frame with several physics steps keeps every tyre's print and
-    // its full recovery, the earlier stamps of the frame stay in extra slots the update shader also
-    // draws, and the frame's restore is shared among its passes.
-    private const int EarlierStampSlots = 3;
-    internal static readonly int[] EarlierDrawPosition =
-        [ShaderProperty.ToId("_DrawPosition1"), ShaderProperty.ToId("_DrawPosition2"), ShaderProperty.ToId("_DrawPosition3")];
-    internal static readonly int[] EarlierDrawAngle =
-        [ShaderProperty.ToId("_DrawAngle1"), ShaderProperty.ToId("_DrawAngle2"), ShaderProperty.ToId("_DrawAngle3")];
-    internal static readonly Vector4 NoStamp = new(-10f, -10f, 0f, 0f);
-
     internal const string HeightName = "_Height";
     internal const string SnowSizeName = "_SnowSize";
 
@@ -48,11 +37,6 @@ public sealed class DirtControllerBrush : Behaviour
     private Material? m_coatMaterial;
     private int m_tireIndex;
     private float m_timeToRestoreOneTick;
-
-    private long m_batchFrame = -1;
-    private int m_batchPasses;
-    private int m_batchEarlier;
-    private float m_batchRestore;
 
     internal CustomRenderTexture? MDirtHeightMap { get => m_dirtHeightMap; set => m_dirtHeightMap = value; }
     internal Material? MHeightMapUpdate { get => m_heightMapUpdate; set => m_heightMapUpdate = value; }
@@ -78,8 +62,6 @@ public sealed class DirtControllerBrush : Behaviour
         if (other.GameObject.Layer != TruckLayer) return;
         // an incompletely authored patch was reported at start; it just stays untouched
         if (m_heightMapUpdate is null || m_dirtHeightMap is null || m_tires.Length == 0) return;
-        Material update = m_heightMapUpdate;
-        BeginPass(update);
         DrawWithTires();
         m_timeToRestoreOneTick -= Time.DeltaTime;
         float restore = 0f;
@@ -88,38 +70,9 @@ public sealed class DirtControllerBrush : Behaviour
             restore = RestoreAmountPerTick;
             m_timeToRestoreOneTick = m_secondsToRestore / TicksPerRestorePeriod;
         }
-        m_batchRestore += restore;
-        // the frame's first pass (the usual case) gets exactly the tick amount or 0
-        update.SetFloat(RestoreAmount, m_batchPasses == 1 ? restore : m_batchRestore / m_batchPasses);
+        m_heightMapUpdate.SetFloat(RestoreAmount, restore);
+        // the pass keeps these values even when the frame runs several physics steps before drawing
         m_dirtHeightMap.Update();
-    }
-
-    // Starts a frame's batch of passes, or keeps the frame's previous stamp in an earlier-stamp slot.
-    private void BeginPass(Material update)
-    {
-        long frame = Time.FrameCount;
-        if (frame != m_batchFrame)
-        {
-            m_batchFrame = frame;
-            m_batchPasses = 0;
-            m_batchRestore = 0f;
-            for (int i = 0; i < m_batchEarlier; i++) update.SetVector(EarlierDrawPosition[i], NoStamp);
-            m_batchEarlier = 0;
-        }
-        else
-        {
-            m_batchEarlier = Math.Min(m_batchEarlier + 1, EarlierStampSlots);
-            for (int i = m_batchEarlier - 1; i > 0; i--)
-            {
-                update.SetVector(EarlierDrawPosition[i], update.GetVector(EarlierDrawPosition[i - 1]));
-                update.SetFloat(EarlierDrawAngle[i], update.GetFloat(EarlierDrawAngle[i - 1]));
-            }
-            // w marks a slot in use, so a material without the declared defaults stamps nothing extra
-            Vector4 last = update.GetVector(DrawPosition);
-            update.SetVector(EarlierDrawPosition[0], new Vector4(last.X, last.Y, 0f, 1f));
-            update.SetFloat(EarlierDrawAngle[0], update.GetFloat(DrawAngle));
-        }
-        m_batchPasses++;
     }
 
     /// <summary>Stamps the next tyre, in array order and cyclically, into the update material.</summary>

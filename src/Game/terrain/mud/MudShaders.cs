@@ -33,13 +33,6 @@ public static class MudShaders
             ShaderCatalog.VectorProp("_DrawPosition", new Vector4(-10f, -10f, 0f, 0f)),
             ShaderCatalog.FloatProp("_DrawAngle", 0f),
             ShaderCatalog.FloatProp("_RestoreAmount", 0f),
-            // earlier stamps of the same frame, drawn by every pass of that frame
-            ShaderCatalog.VectorProp("_DrawPosition1", new Vector4(-10f, -10f, 0f, 0f)),
-            ShaderCatalog.FloatProp("_DrawAngle1", 0f),
-            ShaderCatalog.VectorProp("_DrawPosition2", new Vector4(-10f, -10f, 0f, 0f)),
-            ShaderCatalog.FloatProp("_DrawAngle2", 0f),
-            ShaderCatalog.VectorProp("_DrawPosition3", new Vector4(-10f, -10f, 0f, 0f)),
-            ShaderCatalog.FloatProp("_DrawAngle3", 0f),
             // half width across the track, half length along it, in metres
             ShaderCatalog.VectorProp("_BrushSize", new Vector4(0.18f, 0.3f, 0f, 0f)),
             // metres covered by the texture's 0..1 range, along u and v

@@ -157,35 +157,39 @@ public sealed class DirtControllerBrushTests
         return ticks;
     }
 
-    [Fact]
-    public void A_frame_with_two_physics_steps_keeps_both_prints_and_the_full_recovery()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_frame_with_several_physics_steps_keeps_every_print_and_the_full_recovery(int stepsPerFrame)
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
         MudRig rig = Start(engine, secondsToRestore: 12.5f);
         rig.MoveTruck(Vec3.Zero);
         float restored = 0f;
-        for (int frame = 0; frame < 9; frame++)
+        int stamps = 0;
+        long firstStep = engine.Time.FixedStepCount;
+        for (int frame = 0; frame < 6; frame++)
         {
-            engine.Frame(2 * Step);
-            int passes = rig.TakePasses();
-            Assert.Equal(2, passes);
-            restored += passes * rig.RestoreAmount;
-
-            // the frame's passes all run with its last values: the earlier tyre comes along in slot 1
-            int last = (2 * frame + 1) % 4, earlier = (2 * frame) % 4;
-            Assert.Equal(last, rig.StampedTire());
-            Vector4 slot1 = rig.Update.GetVector(DirtControllerBrush.EarlierDrawPosition[0]);
-            Assert.Equal(MudRig.UvBelow(rig.Tires[earlier].Transform.Position), new Vector2(slot1.X, slot1.Y));
-            Assert.Equal(1f, slot1.W);
-            Assert.Equal(0f, rig.Update.GetVector(DirtControllerBrush.EarlierDrawPosition[1]).W);
+            long before = engine.Time.FixedStepCount;
+            engine.Frame(stepsPerFrame * Step + 0.001f);
+            (_, int passes) = rig.HeightMap.TakePendingWork();
+            Assert.Equal(engine.Time.FixedStepCount - before, passes);
+            // each pass draws with what its own step set: the tyres in turn, each tick's restore once
+            for (int p = 0; p < passes; p++, stamps++)
+            {
+                Material values = rig.HeightMap.PassMaterial(p)!;
+                Vector4 at = values.GetVector(DirtControllerBrush.DrawPosition);
+                Vector2 below = MudRig.UvBelow(rig.Tires[stamps % 4].Transform.Position);
+                Assert.True(Vector2.Distance(below, new Vector2(at.X, at.Y)) < 1e-5f, $"pass {p}: {at} for tyre below {below}");
+                float amount = values.GetFloat(DirtControllerBrush.RestoreAmount);
+                Assert.True(amount is 0f or Tick, $"restore amount {amount}");
+                restored += amount;
+            }
         }
-        // 18 steps hold ticks at steps 1, 4, 7, 10, 13 and 16
-        Assert.Equal(6 * Tick, restored, 6);
-
-        // back to one step per frame: the slot is cleared and the tick amounts are exact again
-        engine.Frame(Step);
-        Assert.Equal(0f, rig.Update.GetVector(DirtControllerBrush.EarlierDrawPosition[0]).W);
-        Assert.True(rig.RestoreAmount is 0f or Tick);
+        // ticks every 0.05 s / 0.02 s = 2.5 steps: steps 1, 4, 7, ... within the run
+        int steps = (int)(engine.Time.FixedStepCount - firstStep);
+        Assert.True(steps >= 6 * stepsPerFrame, $"{steps} steps");
+        Assert.Equal(((steps - 1) / 3 + 1) * Tick, restored, 6);
     }
 
     [Theory]
