@@ -7,7 +7,9 @@ namespace Trailhaul.Platform.UI;
 /// On-screen joystick. Its own rectangle is the touch area: the background appears where the
 /// pointer goes down inside it, the handle follows the pointer within the background's radius,
 /// and the direction is reported per axis in −1..1. While no pointer holds it, the arrow keys,
-/// WASD and the gamepad stick feed it.
+/// WASD and the gamepad stick feed it, eased in and out so a tapped key gives a gentle command.
+/// With <see cref="ShowAtRest"/> the background waits at its authored place, showing the keys'
+/// command with its handle, so the player sees the control before touching it.
 /// </summary>
 public sealed class FloatingJoystick : Behaviour, IPointerReceiver
 {
@@ -20,11 +22,22 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
     public float DeadZone;
     /// <summary>Keys and the gamepad stick feed the joystick while the pointer does not.</summary>
     public bool KeyboardInput = true;
+    /// <summary>Units per second the key command moves towards a held key (0: at once).</summary>
+    public float KeyRampUp;
+    /// <summary>Units per second the key command falls back once the key is let go, or reverses (0: at once).</summary>
+    public float KeyRampDown;
+    /// <summary>The background stays visible at its authored place while nothing holds the joystick.</summary>
+    public bool ShowAtRest;
+    /// <summary>Shown while the joystick is at rest and unused (a "drag here" hint).</summary>
+    public GameObject? RestHint;
 
     private Vector2 _pointerInput;
+    private Vector2 _keyTarget;
     private Vector2 _keyInput;
     private bool _held;
     private Vector2 _centre;
+    private bool _restCaptured;
+    private Vector2 _restAnchorMin, _restAnchorMax, _restPosition;
 
     public float Horizontal => Direction.X;
     public float Vertical => Direction.Y;
@@ -35,8 +48,38 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
 
     protected internal override void Start()
     {
-        if (Background) Background!.GameObject.SetActive(false);
+        CaptureRest();
+        if (Background) Background!.GameObject.SetActive(ShowAtRest);
+        if (RestHint) RestHint!.SetActive(ShowAtRest);
     }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        _keyInput = new Vector2(Ramp(_keyInput.X, _keyTarget.X, dt), Ramp(_keyInput.Y, _keyTarget.Y, dt));
+        if (_held) return;
+        if (Handle && ShowAtRest) Handle!.AnchoredPosition = Direction * Reach();
+        if (RestHint && _keyInput != Vector2.Zero && RestHint!.ActiveSelf) RestHint.SetActive(false);
+    }
+
+    // towards a held value at the up rate; back to rest or through zero at the down rate
+    private float Ramp(float current, float target, float dt)
+    {
+        bool rising = target != 0f && (current == 0f || MathF.Sign(current) == MathF.Sign(target)) && MathF.Abs(target) > MathF.Abs(current);
+        float rate = rising ? KeyRampUp : KeyRampDown;
+        return rate <= 0f ? target : MathUtil.MoveTowards(current, target, rate * dt);
+    }
+
+    private void CaptureRest()
+    {
+        if (_restCaptured || !Background) return;
+        _restCaptured = true;
+        _restAnchorMin = Background!.AnchorMin;
+        _restAnchorMax = Background.AnchorMax;
+        _restPosition = Background.AnchoredPosition;
+    }
+
+    private Vector2 Reach() => (Background ? Background!.SizeDelta * 0.5f : new Vector2(50f)) * MathF.Max(HandleRange, 1e-4f);
 
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddJoystick(this);
 
@@ -47,7 +90,7 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
     }
 
     internal void SetKeyInput(Vector2 value) =>
-        _keyInput = new Vector2(MathUtil.Clamp(value.X, -1f, 1f), MathUtil.Clamp(value.Y, -1f, 1f));
+        _keyTarget = new Vector2(MathUtil.Clamp(value.X, -1f, 1f), MathUtil.Clamp(value.Y, -1f, 1f));
 
     private RectTransform Area => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
@@ -56,6 +99,8 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
         if (!IsActiveAndEnabled || !Area.ScreenToLocal(screen, out Vector2 local)) return;
         _held = true;
         _centre = local;
+        CaptureRest();
+        if (RestHint) RestHint!.SetActive(false);
         if (Background)
         {
             // the background sits at the press, in the area's layout space
@@ -109,6 +154,14 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
         _held = false;
         _pointerInput = Vector2.Zero;
         if (Handle) Handle!.AnchoredPosition = Vector2.Zero;
-        if (Background && Background!.GameObject.ActiveSelf) Background.GameObject.SetActive(false);
+        if (!Background) return;
+        if (ShowAtRest && _restCaptured)
+        {
+            Background!.AnchorMin = _restAnchorMin;
+            Background.AnchorMax = _restAnchorMax;
+            Background.AnchoredPosition = _restPosition;
+            Background.GameObject.SetActive(true);
+        }
+        else if (Background!.GameObject.ActiveSelf) Background.GameObject.SetActive(false);
     }
 }
