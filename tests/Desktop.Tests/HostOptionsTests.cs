@@ -10,7 +10,7 @@ public class HostOptionsTests
         HostOptions? o = HostOptions.Parse(
             ["--level", "3", "--headless", "--autodrive", "--seconds", "2.5", "--screenshot", "a.png", "--benchmark",
              "--report", "r.json", "--data-dir", "/tmp/d", "--fps-cap=30", "--scene", "Empty",
-             "--validate", "templates/t.template.json", "--assets", "assets", "--window", "1920x1080"], out string? error);
+             "--validate", "templates/t.template.json", "--assets", "assets", "--window", "1920x1080", "--seed", "7"], out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal("3", o.Level);
@@ -24,6 +24,7 @@ public class HostOptionsTests
         Assert.Equal("templates/t.template.json", o.Validate);
         Assert.Equal("assets", o.AssetsDir);
         Assert.Equal((1920, 1080), o.Window);
+        Assert.Equal(7, o.Seed);
     }
 
     [Theory]
@@ -44,6 +45,8 @@ public class HostOptionsTests
     [InlineData("--window", "100x100")]
     [InlineData("--window", "-5x720")]
     [InlineData("--gallery")]
+    [InlineData("--seed", "-3")]
+    [InlineData("--seed", "x")]
     public void BadOptionsAreRejectedWithAReason(params string[] args)
     {
         Assert.Null(HostOptions.Parse(args, out string? error));

@@ -43,6 +43,7 @@ internal sealed class GameSession : IDisposable
 
         if (startLevel is int level) Engine.Preferences.SetInt("Level", level);
         Autodrive.Requested = options.Autodrive;
+        if (options.Seed is int seed) GameRandom.Seed(seed);
         Report = RunReport.Current;
         StartScene = options.Scene ?? BuiltInScenes.DefaultStartScene(AssetsDirectory);
     }

@@ -23,6 +23,8 @@ internal sealed record HostOptions
     /// <summary>Window size asked for on the command line (benchmarks, galleries), or null.</summary>
     public (int Width, int Height)? Window { get; init; }
     public string? Gallery { get; init; }
+    /// <summary>Seed of the game's random numbers; without one every run draws its own.</summary>
+    public int? Seed { get; init; }
 
     public const string Usage = """
         Usage: trailhaul [options]
@@ -44,6 +46,7 @@ internal sealed record HostOptions
           --assets DIR       assets folder to read (default: the build's copy)
           --gallery DIR      the bot plays every level once (window); writes each level's start,
                              middle and finish as PNGs into DIR, and the contact sheet DIR/levels.png
+          --seed N           seed the game's random numbers, so runs with the same options repeat
           --verbose          show information lines on the console too (they always go to the log file)
           --help             show this text
 
@@ -104,6 +107,7 @@ internal sealed record HostOptions
                     case "--validate": o = o with { Validate = NonEmpty(a, Next()) }; break;
                     case "--assets": o = o with { AssetsDir = NonEmpty(a, Next()) }; break;
                     case "--gallery": o = o with { Gallery = NonEmpty(a, Next()), Autodrive = true }; break;
+                    case "--seed": o = o with { Seed = ParseInt(a, Next(), 0) }; break;
                     case "--verbose": NoValue(); o = o with { Verbose = true }; break;
                     case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                     default: throw new FormatException($"Unknown option '{Shorten(args[i])}'.");

@@ -1,6 +1,7 @@
 namespace Trailhaul.Game.Tests.Acceptance;
 
 /// <summary>The whole level list, played the way a player goes through it: win, NEXT, the next level.</summary>
+[Trait("Category", "Level")]
 public sealed class LevelCycleTests
 {
     private const float VisitLimit = 90f;
@@ -31,5 +32,25 @@ public sealed class LevelCycleTests
             Assert.True(MathF.Abs(first.FinishSeconds!.Value - again.FinishSeconds!.Value) < RepeatSpread, $"{first} then {again}");
         }
         play.AssertNoErrors();
+    }
+
+    private static float?[] PlayCycleOnce()
+    {
+        int levels = ShippedAssets.Levels.Count;
+        using LevelPlay play = LevelPlay.Start(0);
+        for (int n = 0; n < levels; n++)
+        {
+            if (play.DriveToFinish(VisitLimit) is null || !play.PlayToNextLoad()) break;
+        }
+        return [.. play.Visits.Take(levels).Select(v => v.FinishSeconds)];
+    }
+
+    [Fact]
+    public void Two_fresh_runs_in_one_process_finish_every_level_on_the_same_frame()
+    {
+        // nothing of a run may leak into the next through process-wide state
+        float?[] first = PlayCycleOnce(), second = PlayCycleOnce();
+        Assert.All(first, t => Assert.NotNull(t));
+        Assert.Equal(first, second);
     }
 }

@@ -7,6 +7,7 @@ namespace Trailhaul.Game.Tests.Acceptance;
 
 /// <summary>The water level as shipped, with the bot wading the truck through its pool.</summary>
 [Trait("Category", "Level")]
+[Trait("Category", "Level")]
 public sealed class WaterLevelTests
 {
     private const string Level = "WaterTest";
