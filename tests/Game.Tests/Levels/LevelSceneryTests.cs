@@ -14,6 +14,9 @@ public sealed class LevelSceneryTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     public void Level_stands_on_generated_ground_with_a_clear_road_its_own_look_and_a_horizon(int level)
     {
         using var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
