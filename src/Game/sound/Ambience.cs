@@ -1,0 +1,106 @@
+using NAudio.Dsp;
+using Trailhaul.Platform.Audio;
+using Trailhaul.Platform.Audio.Synthesis;
+
+namespace Trailhaul.Game.Sound;
+
+/// <summary>The loops a place plays under everything else.</summary>
+public enum AmbienceKind
+{
+    /// <summary>Wind in gusts; <see cref="Ambience.Strength"/> is how hard it blows.</summary>
+    Wind,
+    /// <summary>Water lapping at the edge of a pool, with the odd bubble.</summary>
+    Water,
+    /// <summary>Mains hum of a lamp; <see cref="Ambience.Strength"/> follows its brightness and jumps tick.</summary>
+    Lamp,
+    /// <summary>Neon buzz of a flashing sign.</summary>
+    Sign,
+}
+
+/// <summary>A continuous ambient loop of one kind.</summary>
+public sealed class Ambience : SoundSource
+{
+    private const float Rate = AudioFormat.SampleRate;
+    private readonly AmbienceKind _kind;
+    private Noise _noise;
+    private OnePole _body, _gust, _strength;
+    private readonly BiQuadFilter _band;
+    private float _target = 1f, _last;
+    private float _phase, _lfo, _tick, _bubbleEnv, _bubbleHz, _bubblePhase;
+
+    public Ambience(AmbienceKind kind, uint seed)
+    {
+        _kind = kind;
+        _noise = new Noise(seed);
+        _strength.SetTime(kind == AmbienceKind.Lamp ? 0.01f : 0.3f);
+        _strength.Value = 1f;
+        _gust.SetCutoff(0.4f);
+        _body.SetCutoff(kind switch { AmbienceKind.Wind => 420f, AmbienceKind.Water => 700f, _ => 3000f });
+        _band = kind switch
+        {
+            AmbienceKind.Wind => BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 900f, 1.2f),
+            AmbienceKind.Water => BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 1600f, 1.5f),
+            _ => BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 4000f, 2f),
+        };
+        _lfo = _noise.Next01();
+    }
+
+    public AmbienceKind Kind => _kind;
+
+    /// <summary>0..1 (wind force, lamp brightness).</summary>
+    public float Strength { get => _target; set => _target = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+
+    public override int Read(Span<float> buffer)
+    {
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float n = _noise.Next();
+            float s = _strength.LowPass(_target);
+            buffer[i] = _kind switch
+            {
+                AmbienceKind.Wind => Wind(n, s),
+                AmbienceKind.Water => Water(n),
+                AmbienceKind.Lamp => Hum(n, s, 100f, 0.35f),
+                _ => Hum(n, s, 120f, 0.8f),
+            };
+        }
+        return buffer.Length;
+    }
+
+    private float Wind(float n, float s)
+    {
+        // gusts: very slow random swell; the whistle band rises a little with them
+        float gust = 0.45f + 2.2f * MathF.Abs(_gust.LowPass(_noise.Next() * 3f));
+        return 0.22f * (0.3f + 0.7f * s) * gust * (_body.LowPass(n) * 2.2f + 0.25f * _band.Transform(n));
+    }
+
+    private float Water(float n)
+    {
+        _lfo += 0.37f / Rate;
+        if (_lfo >= 1f) _lfo -= 1f;
+        float lap = 0.55f + 0.45f * MathF.Sin(_lfo * 2f * MathF.PI) * MathF.Sin(_lfo * 5f * MathF.PI);
+        if (_bubbleEnv < 0.05f && _noise.Next01() < 3f / Rate)
+        {
+            _bubbleEnv = 1f;
+            _bubbleHz = 500f + 700f * _noise.Next01();
+        }
+        _bubbleEnv *= 0.9993f;
+        _bubbleHz *= 1.00004f;
+        _bubblePhase += _bubbleHz / Rate;
+        if (_bubblePhase >= 1f) _bubblePhase -= 1f;
+        return 0.25f * lap * (_body.LowPass(n) * 1.6f + 0.3f * _band.Transform(n)) + 0.05f * _bubbleEnv * MathF.Sin(_bubblePhase * 2f * MathF.PI);
+    }
+
+    // mains hum with its odd harmonics and a hiss; a sudden change of brightness ticks
+    private float Hum(float n, float s, float hz, float hiss)
+    {
+        _phase += hz / Rate;
+        if (_phase >= 1f) _phase -= 1f;
+        float w = _phase * 2f * MathF.PI;
+        float hum = MathF.Sin(w) + 0.5f * MathF.Sin(3f * w) + 0.25f * MathF.Sin(5f * w);
+        if (MathF.Abs(_target - _last) > 0.15f) _tick = 1f;
+        _last = _target;
+        _tick *= 0.995f;
+        return 0.05f * (0.25f + 0.75f * s) * (hum + hiss * _band.Transform(n)) + 0.12f * _tick * n;
+    }
+}
