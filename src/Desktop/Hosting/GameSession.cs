@@ -1,4 +1,6 @@
+using Trailhaul.Desktop.Audio;
 using Trailhaul.Desktop.Scenes;
+using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Rendering;
@@ -40,6 +42,7 @@ internal sealed class GameSession : IDisposable
         BuiltInScenes.Register(Engine);
         _preferences = PreferenceSetup.Apply(Engine, DataDirectory);
         AssetSetup.Apply(Engine, AssetsDirectory);
+        Audio = AudioSystem.Install(Engine);
 
         if (startLevel is int level) Engine.Preferences.SetInt("Level", level);
         Autodrive.Requested = options.Autodrive;
@@ -58,6 +61,25 @@ internal sealed class GameSession : IDisposable
     public string AssetsDirectory { get; }
     public string StartScene { get; }
     public RunReport Report { get; }
+    public AudioSystem Audio { get; }
+
+    /// <summary>Where the mix goes: the sound card (window runs) and the --record-audio file.</summary>
+    public AudioPump OpenAudio(bool device)
+    {
+        WavRecorder? recorder = null;
+        if (Options.RecordAudio is string path)
+        {
+            try
+            {
+                recorder = new WavRecorder(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"--record-audio: {path} cannot be written ({ex.Message}); no recording this run.");
+            }
+        }
+        return new AudioPump(Audio, device ? RaylibAudioOutput.Open() : null, recorder);
+    }
 
     /// <summary>Seconds of game time fed to the engine so far (unscaled, so a paused game still ends).</summary>
     public double FedSeconds { get; private set; }

@@ -13,6 +13,7 @@ internal static class HeadlessHost
     public static int Run(GameSession session)
     {
         session.LoadStartScene();
+        using Audio.AudioPump audio = session.OpenAudio(device: false);
         var times = session.Options.Benchmark ? new FrameTimes(1 << 20) : null;
         RenderWorld world = RenderWorld.Of(session.Engine);
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -20,6 +21,7 @@ internal static class HeadlessHost
         while (session.Engine.IsPlaying && !session.TimeIsUp)
         {
             session.Frame(FrameSeconds);
+            audio.Advance(FrameSeconds);
             NullRenderer.Render(world);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             if (times is not null && warmup-- <= 0) times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);

@@ -13,6 +13,7 @@ internal sealed record HostOptions
     public string? Screenshot { get; init; }
     public bool Benchmark { get; init; }
     public string? Report { get; init; }
+    public string? RecordAudio { get; init; }
     public string? DataDir { get; init; }
     public int? FpsCap { get; init; }
     public string? Scene { get; init; }
@@ -37,6 +38,7 @@ internal sealed record HostOptions
           --screenshot FILE  save the last frame as a PNG (window mode)
           --benchmark        fixed run without vsync; prints frame-time percentiles
           --report FILE      write a JSON summary of the run
+          --record-audio FILE  write the mixed sound of the run, in game time, as a 48 kHz stereo WAV
           --data-dir DIR     where preferences and screenshots are kept
           --fps-cap N        cap the frame rate at N frames per second (0: no cap)
           --window WxH       open the window at this size, e.g. --window 1920x1080
@@ -100,6 +102,7 @@ internal sealed record HostOptions
                     case "--screenshot": o = o with { Screenshot = NonEmpty(a, Next()) }; break;
                     case "--benchmark": NoValue(); o = o with { Benchmark = true }; break;
                     case "--report": o = o with { Report = NonEmpty(a, Next()) }; break;
+                    case "--record-audio": o = o with { RecordAudio = NonEmpty(a, Next()) }; break;
                     case "--data-dir": o = o with { DataDir = NonEmpty(a, Next()) }; break;
                     case "--fps-cap": o = o with { FpsCap = ParseInt(a, Next(), 0) }; break;
                     case "--window": o = o with { Window = ParseSize(a, Next()) }; break;

@@ -19,6 +19,7 @@ internal static class StartChecks
             ?? DataFolder(o.DataDir, env)
             ?? OutputFile("--report", o.Report)
             ?? OutputFile("--screenshot", o.Screenshot)
+            ?? OutputFile("--record-audio", o.RecordAudio)
             ?? (o.Headless || displayAvailable() ? null : "no display; use --headless");
     }
 

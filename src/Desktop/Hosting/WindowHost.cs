@@ -65,6 +65,7 @@ internal static class WindowHost
         var menuInput = new InputState();
         menuInput.AddSource(new RaylibInputSource());
         using var renderer = new SceneRenderer(session.AssetsDirectory);
+        using Audio.AudioPump audio = session.OpenAudio(device: true);
         var ui = new UiLayer { Textures = renderer.ResolveTexture };
         var menus = new WindowMenus(engine, session.Levels, settings);
         menus.SettingsChanged += s =>
@@ -106,6 +107,8 @@ internal static class WindowHost
                 session.Frame(dt);
             }
             else session.Idle(dt);
+            audio.Mixer.Paused = menus.IsOpen;
+            audio.Advance(dt);
             bool lastFrame = session.TimeIsUp || menus.QuitRequested || closing || !engine.IsPlaying;
             changes.AfterStep(engine.Scenes);
 

@@ -23,10 +23,11 @@ public sealed class Ambience : SoundSource
     private const float Rate = AudioFormat.SampleRate;
     private readonly AmbienceKind _kind;
     private Noise _noise;
-    private OnePole _body, _gust, _strength;
+    private OnePole _gust, _strength;
+    private readonly BiQuadFilter _body;
     private readonly BiQuadFilter _band;
     private float _target = 1f, _last;
-    private float _phase, _lfo, _tick, _bubbleEnv, _bubbleHz, _bubblePhase;
+    private float _phase, _lfo, _tick, _bubbleEnv, _bubbleHz = 600f, _bubblePhase;
 
     public Ambience(AmbienceKind kind, uint seed)
     {
@@ -35,7 +36,7 @@ public sealed class Ambience : SoundSource
         _strength.SetTime(kind == AmbienceKind.Lamp ? 0.01f : 0.3f);
         _strength.Value = 1f;
         _gust.SetCutoff(0.4f);
-        _body.SetCutoff(kind switch { AmbienceKind.Wind => 420f, AmbienceKind.Water => 700f, _ => 3000f });
+        _body = BiQuadFilter.LowPassFilter(Rate, kind switch { AmbienceKind.Wind => 380f, AmbienceKind.Water => 650f, _ => 3000f }, 0.7f);
         _band = kind switch
         {
             AmbienceKind.Wind => BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 900f, 1.2f),
@@ -71,7 +72,7 @@ public sealed class Ambience : SoundSource
     {
         // gusts: very slow random swell; the whistle band rises a little with them
         float gust = 0.45f + 2.2f * MathF.Abs(_gust.LowPass(_noise.Next() * 3f));
-        return 0.22f * (0.3f + 0.7f * s) * gust * (_body.LowPass(n) * 2.2f + 0.25f * _band.Transform(n));
+        return 0.22f * (0.3f + 0.7f * s) * gust * (_body.Transform(n) * 2.2f + 0.25f * _band.Transform(n));
     }
 
     private float Water(float n)
@@ -85,10 +86,10 @@ public sealed class Ambience : SoundSource
             _bubbleHz = 500f + 700f * _noise.Next01();
         }
         _bubbleEnv *= 0.9993f;
-        _bubbleHz *= 1.00004f;
+        _bubbleHz = MathF.Min(_bubbleHz * 1.00004f, 3000f);
         _bubblePhase += _bubbleHz / Rate;
         if (_bubblePhase >= 1f) _bubblePhase -= 1f;
-        return 0.25f * lap * (_body.LowPass(n) * 1.6f + 0.3f * _band.Transform(n)) + 0.05f * _bubbleEnv * MathF.Sin(_bubblePhase * 2f * MathF.PI);
+        return 0.25f * lap * (_body.Transform(n) * 1.6f + 0.3f * _band.Transform(n)) + 0.05f * _bubbleEnv * MathF.Sin(_bubblePhase * 2f * MathF.PI);
     }
 
     // mains hum with its odd harmonics and a hiss; a sudden change of brightness ticks

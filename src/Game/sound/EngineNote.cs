@@ -1,3 +1,4 @@
+using NAudio.Dsp;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Audio.Synthesis;
 
@@ -18,7 +19,8 @@ public sealed class EngineNote : SoundSource
 {
     private const int Harmonics = 6;
     private readonly EngineVoice _voice;
-    private OnePole _rpm, _load, _noiseTone;
+    private OnePole _rpm, _load;
+    private readonly BiQuadFilter _noiseTone = BiQuadFilter.LowPassFilter(AudioFormat.SampleRate, 700f, 0.7f);
     private Noise _noise;
     private double _phase;
     private float _rpmTarget = 800f, _loadTarget;
@@ -29,7 +31,6 @@ public sealed class EngineNote : SoundSource
         _rpm.SetTime(0.06f);
         _rpm.Value = _rpmTarget;
         _load.SetTime(0.08f);
-        _noiseTone.SetCutoff(900f);
         _noise = new Noise(seed);
     }
 
@@ -76,7 +77,7 @@ public sealed class EngineNote : SoundSource
             // combustion noise in pulses at the firing rate
             float pulse = 0.5f + 0.5f * c1;
             pulse *= pulse;
-            float hiss = _noiseTone.LowPass(_noise.Next()) * pulse * (0.6f + 1.6f * load) * (0.3f + roughness);
+            float hiss = _noiseTone.Transform(_noise.Next()) * pulse * (0.6f + 1.6f * load) * (0.3f + roughness);
 
             buffer[i] = 0.22f * (0.55f + 0.45f * load) * (sum + hiss);
         }

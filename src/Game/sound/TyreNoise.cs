@@ -16,14 +16,17 @@ public sealed class TyreNoise : SoundSource
     private readonly float[] _target = new float[SurfaceCount];
     private readonly float[] _weight = new float[SurfaceCount];
     private Noise _noise;
-    private OnePole _speed, _mudBody, _waterBody, _snowBody;
+    private OnePole _speed;
     private readonly BiQuadFilter _dirtBody = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 450f, 0.7f);
     private readonly BiQuadFilter _gravel = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 2600f, 3f);
-    private readonly BiQuadFilter _grass = BiQuadFilter.HighPassFilter(Rate, 2800f, 0.7f);
+    private readonly BiQuadFilter _grass = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 3200f, 0.9f);
     private readonly BiQuadFilter _squelch = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 200f, 7f);
-    private readonly BiQuadFilter _crunch = BiQuadFilter.HighPassFilter(Rate, 2400f, 0.9f);
+    private readonly BiQuadFilter _crunch = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 3400f, 1.1f);
+    private readonly BiQuadFilter _mudBody = BiQuadFilter.LowPassFilter(Rate, 320f, 0.8f);
+    private readonly BiQuadFilter _waterBody = BiQuadFilter.LowPassFilter(Rate, 650f, 0.7f);
+    private readonly BiQuadFilter _snowBody = BiQuadFilter.LowPassFilter(Rate, 240f, 0.7f);
     private float _speedTarget;
-    private float _squelchEnv, _squelchHz, _crunchEnv, _bubbleEnv, _bubbleHz, _bubblePhase;
+    private float _clump, _squelchEnv, _squelchHz = 200f, _crunchEnv, _bubbleEnv, _bubbleHz = 600f, _bubblePhase;
     private int _retune;
     private double _time;
 
@@ -31,9 +34,6 @@ public sealed class TyreNoise : SoundSource
     {
         _noise = new Noise(seed);
         _speed.SetTime(0.08f);
-        _mudBody.SetCutoff(320f);
-        _waterBody.SetCutoff(650f);
-        _snowBody.SetCutoff(220f);
         _target[(int)Surface.Dirt] = 1f;
     }
 
@@ -70,7 +70,7 @@ public sealed class TyreNoise : SoundSource
 
             if (dirt > 0.001f)
             {
-                float grain = _noise.Next01() < (30f + 45f * speed) / Rate ? _noise.Next() * 6f : 0f;
+                float grain = _noise.Next01() < (30f + 45f * speed) / Rate ? _noise.Next() * 3f : 0f;
                 x += dirt * (0.9f * _dirtBody.Transform(n) + 0.5f * _gravel.Transform(grain));
             }
             if (grass > 0.001f)
@@ -82,7 +82,7 @@ public sealed class TyreNoise : SoundSource
             if (snow > 0.001f) x += snow * Snow(n, speed);
             if (water > 0.001f) x += water * Water(n, speed);
 
-            buffer[i] = 0.4f * level * x;
+            buffer[i] = 0.9f * level * x;
         }
         return buffer.Length;
     }
@@ -96,22 +96,24 @@ public sealed class TyreNoise : SoundSource
             _squelchHz = 150f + 110f * _noise.Next01();
         }
         _squelchEnv *= 0.99972f; // about 75 ms
-        _squelchHz *= 1.000018f;
+        _squelchHz = MathF.Min(_squelchHz * 1.000018f, 900f);
         if (++_retune >= 32)
         {
             _retune = 0;
             _squelch.UpdateBandPassFilter(Rate, _squelchHz, 7f);
         }
-        float body = _mudBody.LowPass(n) * 1.6f;
+        float body = _mudBody.Transform(n) * 1.6f;
         return body + 3.2f * _squelchEnv * _squelch.Transform(n);
     }
 
-    // crunch: dense short bright grains over a soft low compression
+    // crunch: clumps of short bright grains (each a tread block packing the snow) over a soft low compression
     private float Snow(float n, float speed)
     {
-        if (_noise.Next01() < (90f + 140f * speed) / Rate) _crunchEnv = MathF.Max(_crunchEnv, 0.4f + 0.6f * _noise.Next01());
+        if (_clump < 0.05f && _noise.Next01() < (5f + 1.5f * speed) / Rate) _clump = 1f;
+        _clump *= 0.99965f; // about 60 ms
+        if (_noise.Next01() < 900f * _clump / Rate) _crunchEnv = MathF.Max(_crunchEnv, 0.3f + 0.7f * _noise.Next01());
         _crunchEnv *= 0.9935f; // about 3 ms
-        return 1.6f * _crunchEnv * _crunch.Transform(n) + 0.5f * _snowBody.LowPass(n);
+        return 1.5f * _crunchEnv * _crunch.Transform(n) + 0.5f * _snowBody.Transform(n);
     }
 
     // wading: a surging low wash with bubbles that rise in pitch
@@ -124,9 +126,9 @@ public sealed class TyreNoise : SoundSource
             _bubbleHz = 450f + 500f * _noise.Next01();
         }
         _bubbleEnv *= 0.9992f;
-        _bubbleHz *= 1.00005f;
+        _bubbleHz = MathF.Min(_bubbleHz * 1.00005f, 3000f);
         _bubblePhase += _bubbleHz / Rate;
         if (_bubblePhase >= 1f) _bubblePhase -= 1f;
-        return 1.3f * surge * _waterBody.LowPass(n) + 0.35f * _bubbleEnv * MathF.Sin(_bubblePhase * 2f * MathF.PI);
+        return 1.3f * surge * _waterBody.Transform(n) + 0.35f * _bubbleEnv * MathF.Sin(_bubblePhase * 2f * MathF.PI);
     }
 }

@@ -1,0 +1,92 @@
+using Raylib_cs;
+using Trailhaul.Platform.Audio;
+using Trailhaul.Platform.Core;
+
+namespace Trailhaul.Desktop.Audio;
+
+/// <summary>
+/// The sound card through a raylib audio stream. The game renders the mix once per frame into a
+/// queue; the stream takes it in fixed sub-buffers as the device asks. A queue running dry plays
+/// silence, one running over (after a stall) drops its oldest audio. No device: silent, one warning.
+/// </summary>
+internal sealed unsafe class RaylibAudioOutput : IDisposable
+{
+    private const int StreamFrames = 1024;
+    private const int QueueFrames = StreamFrames * 8;
+
+    private readonly float[] _queue = new float[QueueFrames * 2];
+    private readonly float[] _chunk = new float[StreamFrames * 2];
+    private int _read, _count;
+    private AudioStream _stream;
+    private bool _open;
+
+    private RaylibAudioOutput() { }
+
+    /// <summary>Opens the default device; null (after one warning) when there is none.</summary>
+    public static RaylibAudioOutput? Open()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No audio device could be opened; the game runs silent.");
+            return null;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var output = new RaylibAudioOutput { _stream = Raylib.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels) };
+        if (!Raylib.IsAudioStreamValid(output._stream))
+        {
+            Raylib.CloseAudioDevice();
+            Log.Warning("The audio device refused a 48 kHz stereo stream; the game runs silent.");
+            return null;
+        }
+        output._open = true;
+        Raylib.PlayAudioStream(output._stream);
+        return output;
+    }
+
+    /// <summary>Queues freshly mixed interleaved stereo and hands the device what it wants.</summary>
+    public void Submit(ReadOnlySpan<float> stereo)
+    {
+        int frames = stereo.Length / 2;
+        for (int f = 0; f < frames; f++)
+        {
+            if (_count == QueueFrames)
+            {
+                _read = (_read + 1) % QueueFrames;
+                _count--;
+            }
+            int w = (_read + _count) % QueueFrames;
+            _queue[2 * w] = stereo[2 * f];
+            _queue[2 * w + 1] = stereo[2 * f + 1];
+            _count++;
+        }
+        Feed();
+    }
+
+    private void Feed()
+    {
+        if (!_open) return;
+        while (Raylib.IsAudioStreamProcessed(_stream))
+        {
+            int n = Math.Min(StreamFrames, _count);
+            for (int f = 0; f < n; f++)
+            {
+                _chunk[2 * f] = _queue[2 * _read];
+                _chunk[2 * f + 1] = _queue[2 * _read + 1];
+                _read = (_read + 1) % QueueFrames;
+            }
+            _count -= n;
+            Array.Clear(_chunk, 2 * n, 2 * (StreamFrames - n));
+            fixed (float* p = _chunk) Raylib.UpdateAudioStream(_stream, p, StreamFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}
