@@ -24,6 +24,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
     private readonly List<(Light Light, LightFlashing Flash, Ambience Hum, Voice Voice)> _lamps = [];
     private readonly List<(TextFlash Flash, Renderer? Renderer, Ambience Hum, Voice Voice)> _signs = [];
     private readonly List<Voice> _sceneVoices = [];
+    private readonly List<SpindraSurface> _pools = [];
     private Ambience? _wind;
     private bool _winShown, _gameOverShown;
     private AudioSystem? _audio;
@@ -55,6 +56,19 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         audio.Mixer.Play(new MusicLoop(), AudioBus.Music, 0.8f);
     }
 
+    /// <summary>True when a point is in one of the scene's pools: over its surface rectangle, at or below its water line.</summary>
+    public bool IsInWater(Vec3 point)
+    {
+        for (int i = 0; i < _pools.Count; i++)
+        {
+            SpindraSurface pool = _pools[i];
+            if (pool.IsDestroyed || !pool.IsActiveAndEnabled) continue;
+            Vec3 local = pool.Transform.InverseTransformPoint(point);
+            if (local.X >= 0f && local.X <= pool.Width && local.Z >= 0f && local.Z <= pool.Depth && local.Y <= 0.15f && local.Y > -4f) return true;
+        }
+        return false;
+    }
+
     /// <summary>Plays a strike (strength 0..1) at a place; dropped when all pooled strikes are busy.</summary>
     public void PlayImpact(ImpactMaterial material, float strength, Vec3 at)
     {
@@ -77,6 +91,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         _lamps.Clear();
         _signs.Clear();
         _buttons.Clear();
+        _pools.Clear();
         Surfaces.Forget();
     }
 
@@ -105,6 +120,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         }
         foreach (SpindraSurface pool in root.GetComponentsInChildren<SpindraSurface>(true))
         {
+            _pools.Add(pool);
             Voice? v = Mixer.Play(new Ambience(AmbienceKind.Water, (uint)_sceneVoices.Count + 11), AudioBus.Effects, 0.9f);
             if (v is null) continue;
             v.Spatial = true;

@@ -37,6 +37,7 @@ public sealed class VehicleSound : Behaviour
     private float[] _airborne = [];
     private float[] _fallSpeed = [];
     private int _inWater;
+    private bool _wading;
     private float _rpm;
 
     /// <summary>The engine note's current revolutions (for tests and the debug panel).</summary>
@@ -81,6 +82,7 @@ public sealed class VehicleSound : Behaviour
         Offroad_Wheel[] wheels = _car.Wheels;
         float spin = 0f, torque = 0f, slide = 0f, firm = 0f;
         int grounded = 0, driven = 0;
+        bool wading = false;
         _tyres!.ClearShares();
         float share = wheels.Length > 0 ? 1f / wheels.Length : 0f;
         float vy = _body is null ? 0f : _body.Velocity.Y;
@@ -99,7 +101,9 @@ public sealed class VehicleSound : Behaviour
                 continue;
             }
             grounded++;
-            Surface surface = _inWater > 0 ? Surface.Water : _director.Surfaces.SurfaceOf(hit.Collider);
+            bool wet = _inWater > 0 || _director.IsInWater(hit.Point);
+            wading |= wet;
+            Surface surface = wet ? Surface.Water : _director.Surfaces.SurfaceOf(hit.Collider);
             _tyres.SetShare(surface, _tyres.ShareOf(surface) + share);
             if (_airborne[i] > 0.25f && _fallSpeed[i] > HardLandingSpeed)
                 _director.PlayImpact(ImpactMaterial.Suspension, (_fallSpeed[i] - HardLandingSpeed) / 5f, hit.Point);
@@ -116,6 +120,8 @@ public sealed class VehicleSound : Behaviour
         }
 
         float speed = _body is null ? 0f : _body.Velocity.Length();
+        if (wading && !_wading) _director.PlayImpact(ImpactMaterial.Splash, speed / 8f, Transform.Position);
+        _wading = wading;
         float wheelRpm = driven > 0 ? spin / driven : 0f;
         float throttle = MathF.Min(1f, MathF.Abs(_car.moveSpeed) + (_car.MotorPower > 0f ? torque / _car.MotorPower : 0f));
         // revolutions follow the wheels; with the wheels free (air, spin) the throttle revs it up
@@ -141,8 +147,6 @@ public sealed class VehicleSound : Behaviour
     {
         if (other.GameObject.Layer != WaterLayer) return;
         _inWater++;
-        if (_inWater == 1 && _director is not null && _body is not null)
-            _director.PlayImpact(ImpactMaterial.Splash, _body.Velocity.Length() / 10f, Transform.Position);
     }
 
     protected override void OnTriggerExit(Collider other)

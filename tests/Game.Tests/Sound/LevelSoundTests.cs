@@ -1,4 +1,9 @@
+using System.Numerics;
+using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Sound;
+using Trailhaul.Game.Vehicle;
+using Trailhaul.Platform.Cameras;
+using Trailhaul.Platform.UI;
 using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Input;
@@ -32,6 +37,72 @@ public sealed class LevelSoundTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(drivingHz > idleHz * 1.5f, "the engine did not rise: " + heard);
         Assert.True(SoundAnalysis.Rms(driving) > SoundAnalysis.Rms(idle) * 1.3f, "driving is not louder: " + heard);
         Assert.True(MathF.Abs(stoppedHz - idleHz) < idleHz * 0.2f, "the engine did not fall back to idle: " + heard);
+        Assert.True(tape.Peak() <= PeakLimiter.Ceiling);
+        play.AssertNoErrors();
+    }
+}
+
+public sealed class CarChoiceSoundTests
+{
+    [Fact]
+    public void TheThreeCarChoiceVehiclesHaveEnginesOfTheirOwn()
+    {
+        var heard = new Dictionary<ChoseStartCarController.CarType, (float Hz, int Cylinders)>();
+        foreach (ChoseStartCarController.CarType type in Enum.GetValues<ChoseStartCarController.CarType>())
+        {
+            using LevelPlay play = LevelPlay.Start("CarChoice", driver: Driver.Script);
+            var tape = new MixTape(play);
+            tape.Record(1.5f);
+            ChoseStartCarController display = ChoseStartCarController.Displays.Single(d => d && d.MCarType == type);
+            Vector2 size = play.Engine.GetOrAddSystem<UiSystem>().ScreenSize;
+            Assert.True(DrivingBot.ScreenPoint(Camera.Main!, display.Transform.Position + new Vec3(0f, 0.9f, 0f), size, out Vector2 screen));
+            play.Input.Click(screen);
+            tape.Record(2f);
+            VehicleSound sound = play.Truck!.GetComponent<VehicleSound>()!;
+            float[] idle = tape.Window(tape.Seconds - 1, tape.Seconds);
+            heard[type] = (SoundAnalysis.DominantHz(idle, 15f, 600f), sound.Cylinders);
+            play.AssertNoErrors();
+        }
+        string all = string.Join(", ", heard.Select(h => $"{h.Key}: {h.Value.Hz:F0} Hz, {h.Value.Cylinders} cylinders"));
+        Assert.Equal(3, heard.Values.Select(v => v.Cylinders).Distinct().Count());
+        foreach (var a in heard)
+            foreach (var b in heard)
+                if (a.Key < b.Key) Assert.True(MathF.Abs(a.Value.Hz - b.Value.Hz) > 0.15f * MathF.Min(a.Value.Hz, b.Value.Hz), "idle notes too close: " + all);
+    }
+}
+
+public sealed class LevelSurfaceSoundTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    public static TheoryData<string, Surface, ImpactMaterial?> Levels => new()
+    {
+        // level, a surface its tyres must roll on, a strike it must play on the way
+        { "Bank", Surface.Mud, ImpactMaterial.TruckBody },
+        { "Ramp", Surface.Snow, ImpactMaterial.Suspension },
+        { "WaterTest", Surface.Water, ImpactMaterial.Splash },
+        { "Offroad", Surface.Grass, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void WheelsRollOnTheLevelsSurfacesAndItsHitsRing(string level, Surface surface, ImpactMaterial? strike)
+    {
+        using LevelPlay play = LevelPlay.Start(level);
+        var tape = new MixTape(play);
+        var rolled = new float[Enum.GetValues<Surface>().Length];
+        float? finish = null;
+        tape.Record(60f, () =>
+        {
+            TyreNoise? tyres = play.Truck?.GetComponent<VehicleSound>()?.Tyres;
+            if (tyres is not null)
+                foreach (Surface s in Enum.GetValues<Surface>()) rolled[(int)s] += tyres.ShareOf(s) * play.Frame;
+            if (finish is null && play.WinPanelOpen) finish = play.SinceLevelLoad;
+        });
+        string seen = string.Join(", ", Enum.GetValues<Surface>().Select(s => $"{s} {rolled[(int)s]:F1} s"))
+            + "; strikes " + string.Join(", ", Enum.GetValues<ImpactMaterial>().Select(m => $"{m} {tape.Director.ImpactsPlayed[(int)m]}"));
+        output.WriteLine(seen);
+
+        Assert.True(rolled[(int)surface] > 0.3f, $"{level}: rolled on {seen}");
+        if (strike is ImpactMaterial m) Assert.True(tape.Director.ImpactsPlayed[(int)m] > 0, $"{level}: {seen}");
         Assert.True(tape.Peak() <= PeakLimiter.Ceiling);
         play.AssertNoErrors();
     }
