@@ -79,7 +79,7 @@ public sealed class Ambience : SoundSource
     {
         _lfo += 0.37f / Rate;
         if (_lfo >= 1f) _lfo -= 1f;
-        float lap = 0.55f + 0.45f * MathF.Sin(_lfo * 2f * MathF.PI) * MathF.Sin(_lfo * 5f * MathF.PI);
+        float lap = 0.55f + 0.45f * FastSine.Of(_lfo) * FastSine.Of(_lfo * 2.5f);
         if (_bubbleEnv < 0.05f && _noise.Next01() < 3f / Rate)
         {
             _bubbleEnv = 1f;
@@ -89,7 +89,7 @@ public sealed class Ambience : SoundSource
         _bubbleHz = MathF.Min(_bubbleHz * 1.00004f, 3000f);
         _bubblePhase += _bubbleHz / Rate;
         if (_bubblePhase >= 1f) _bubblePhase -= 1f;
-        return 0.25f * lap * (_body.Transform(n) * 1.6f + 0.3f * _band.Transform(n)) + 0.05f * _bubbleEnv * MathF.Sin(_bubblePhase * 2f * MathF.PI);
+        return 0.25f * lap * (_body.Transform(n) * 1.6f + 0.3f * _band.Transform(n)) + 0.05f * _bubbleEnv * FastSine.Of(_bubblePhase);
     }
 
     // mains hum with its odd harmonics and a hiss; a sudden change of brightness ticks
@@ -97,8 +97,9 @@ public sealed class Ambience : SoundSource
     {
         _phase += hz / Rate;
         if (_phase >= 1f) _phase -= 1f;
-        float w = _phase * 2f * MathF.PI;
-        float hum = MathF.Sin(w) + 0.5f * MathF.Sin(3f * w) + 0.25f * MathF.Sin(5f * w);
+        // odd harmonics from the fundamental's sine: sin 3w = 3s − 4s³, sin 5w = 5s − 20s³ + 16s⁵
+        float x = FastSine.Of(_phase), x2 = x * x, x3 = x2 * x;
+        float hum = x + 0.5f * (3f * x - 4f * x3) + 0.25f * (5f * x - 20f * x3 + 16f * x3 * x2);
         if (MathF.Abs(_target - _last) > 0.15f) _tick = 1f;
         _last = _target;
         _tick *= 0.995f;

@@ -60,8 +60,8 @@ public sealed class EngineNote : SoundSource
             _phase += FiringHz(rpm) * AudioFormat.SampleSeconds;
             if (_phase >= 2.0) _phase -= 2.0; // two firing periods: the lope repeats every other firing
 
-            float w = (float)(_phase * Math.PI); // half the firing frequency, 0..2π
-            float s1 = MathF.Sin(2f * w), c1 = MathF.Cos(2f * w);
+            float turns = (float)_phase; // 0..2 firing periods
+            float s1 = FastSine.Of(turns), c1 = FastSine.Of(turns + 0.25f);
             // sin(k·x) by the Chebyshev recurrence instead of one sine per harmonic
             float prev = 0f, cur = s1, sum = 0f;
             for (int k = 1; k <= Harmonics; k++)
@@ -72,7 +72,7 @@ public sealed class EngineNote : SoundSource
                 cur = next;
             }
             // the lope: a touch of the half-firing frequency, one cylinder a little stronger
-            sum += 0.22f * roughness * MathF.Sin(w);
+            sum += 0.22f * roughness * FastSine.Of(turns * 0.5f);
 
             // combustion noise in pulses at the firing rate
             float pulse = 0.5f + 0.5f * c1;

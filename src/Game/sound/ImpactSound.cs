@@ -78,7 +78,7 @@ public sealed class ImpactSound : SoundSource
             {
                 _phase[m] += _hz[m] * bend / Rate;
                 if (_phase[m] >= 1f) _phase[m] -= 1f;
-                x += _level[m] * MathF.Sin(_phase[m] * 2f * MathF.PI);
+                x += _level[m] * FastSine.Of(_phase[m]);
                 _level[m] *= _decay[m];
             }
             if (_cracksLeft > 0 && _noise.Next01() < 28f / Rate)

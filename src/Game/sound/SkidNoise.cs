@@ -40,10 +40,10 @@ public sealed class SkidNoise : SoundSource
             }
             _time += AudioFormat.SampleSeconds;
             float n = _noise.Next();
-            float hz = 820f + 70f * MathF.Sin((float)(_time * 2 * Math.PI * 5.3)) + 400f * _jitter.LowPass(n);
+            float hz = 820f + 70f * FastSine.Of((float)(_time * 5.3 % 1.0)) + 400f * _jitter.LowPass(n);
             _phase += hz / Rate;
             if (_phase >= 1f) _phase -= 1f;
-            float squeal = 0.5f * MathF.Sin(_phase * 2f * MathF.PI) + 0.7f * _squealNoise.Transform(n);
+            float squeal = 0.5f * FastSine.Of(_phase) + 0.7f * _squealNoise.Transform(n);
             float scrape = 1.1f * _scrape.Transform(n);
             buffer[i] = 0.3f * a * (_firm * squeal + (1f - _firm) * scrape);
         }

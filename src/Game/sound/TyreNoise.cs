@@ -25,7 +25,7 @@ public sealed class TyreNoise : SoundSource
     private readonly BiQuadFilter _mudBody = BiQuadFilter.LowPassFilter(Rate, 320f, 0.8f);
     private readonly BiQuadFilter _waterBody = BiQuadFilter.LowPassFilter(Rate, 650f, 0.7f);
     private readonly BiQuadFilter _snowBody = BiQuadFilter.LowPassFilter(Rate, 240f, 0.7f);
-    private float _speedTarget;
+    private float _speedTarget, _level;
     private float _clump, _squelchEnv, _squelchHz = 200f, _crunchEnv, _bubbleEnv, _bubbleHz = 600f, _bubblePhase;
     private int _retune;
     private double _time;
@@ -58,7 +58,9 @@ public sealed class TyreNoise : SoundSource
         for (int i = 0; i < buffer.Length; i++)
         {
             float speed = _speed.LowPass(_speedTarget);
-            float level = MathF.Pow(MathF.Min(1f, speed / 10f), 0.7f);
+            // the level's curve is refreshed every 64 samples; the speed itself glides per sample
+            if ((i & 63) == 0) _level = MathF.Pow(MathF.Min(1f, speed / 10f), 0.7f);
+            float level = _level * MathF.Min(1f, speed * 4f);
             if (level < 1e-4f)
             {
                 buffer[i] = 0f;
@@ -75,7 +77,7 @@ public sealed class TyreNoise : SoundSource
             }
             if (grass > 0.001f)
             {
-                float sway = 0.7f + 0.3f * MathF.Sin((float)(_time * 2 * Math.PI * 3.1));
+                float sway = 0.7f + 0.3f * FastSine.Of((float)(_time * 3.1 % 1.0));
                 x += grass * 0.8f * sway * _grass.Transform(n);
             }
             if (mud > 0.001f) x += mud * Mud(n, speed);
@@ -119,7 +121,7 @@ public sealed class TyreNoise : SoundSource
     // wading: a surging low wash with bubbles that rise in pitch
     private float Water(float n, float speed)
     {
-        float surge = 0.6f + 0.4f * MathF.Sin((float)(_time * 2 * Math.PI * 1.3));
+        float surge = 0.6f + 0.4f * FastSine.Of((float)(_time * 1.3 % 1.0));
         if (_bubbleEnv < 0.1f && _noise.Next01() < (6f + 8f * speed) / Rate)
         {
             _bubbleEnv = 1f;
@@ -129,6 +131,6 @@ public sealed class TyreNoise : SoundSource
         _bubbleHz = MathF.Min(_bubbleHz * 1.00005f, 3000f);
         _bubblePhase += _bubbleHz / Rate;
         if (_bubblePhase >= 1f) _bubblePhase -= 1f;
-        return 1.3f * surge * _waterBody.Transform(n) + 0.35f * _bubbleEnv * MathF.Sin(_bubblePhase * 2f * MathF.PI);
+        return 1.3f * surge * _waterBody.Transform(n) + 0.35f * _bubbleEnv * FastSine.Of(_bubblePhase);
     }
 }
