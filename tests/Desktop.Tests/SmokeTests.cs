@@ -9,11 +9,19 @@ public class SmokeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    private static Dictionary<string, string> IsolatedEnv(string dir) => new()
+    // a home of its own whose ALSA default is the null device: window runs open real audio output, silently
+    private static Dictionary<string, string> IsolatedEnv(string dir)
     {
-        ["TRAILHAUL_DATA_DIR"] = Path.Combine(dir, "data"),
-        ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-    };
+        string home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return new()
+        {
+            ["TRAILHAUL_DATA_DIR"] = Path.Combine(dir, "data"),
+            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+            ["HOME"] = home,
+        };
+    }
 
     [Theory]
     [InlineData("Usage: trailhaul", "--bogus")]

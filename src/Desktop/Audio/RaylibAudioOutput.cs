@@ -25,7 +25,10 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     /// <summary>Opens the default device; null (after one warning) when there is none.</summary>
     public static RaylibAudioOutput? Open()
     {
+        // raylib would add a warning of its own; ours below is the one the log keeps
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No audio device could be opened; the game runs silent.");

@@ -10,6 +10,7 @@ using Trailhaul.Platform.Input;
 
 namespace Trailhaul.Game.Tests.Sound;
 
+[Trait("Category", "Level")]
 public sealed class LevelSoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
@@ -22,12 +23,16 @@ public sealed class LevelSoundTests(Xunit.Abstractions.ITestOutputHelper output)
         tape.Record(2.5f);
         play.Input.Press(Key.W);
         tape.Record(4.5f, () => speedDriving = play.TruckBody!.Velocity.Length());
+        // ESC while driving: the game stops, the mix goes on and the effects fall silent
+        tape.RecordPaused(0.5f);
+        float[] paused = tape.Window(tape.Seconds - 0.4, tape.Seconds), pausing = tape.Window(tape.Seconds - 0.5, tape.Seconds - 0.45);
+        tape.Record(0.5f);
         play.Input.Release(Key.W);
         play.Input.Press(Key.Space);
         tape.Record(4f, () => speedStopped = play.TruckBody!.Velocity.Length());
         play.Input.Release(Key.Space);
 
-        float[] idle = tape.Window(1.5, 2.5), driving = tape.Window(6, 7), stopped = tape.Window(10, 11);
+        float[] idle = tape.Window(1.5, 2.5), driving = tape.Window(6, 7), stopped = tape.Window(11, 12);
         float idleHz = SoundAnalysis.DominantHz(idle, 30f, 600f), drivingHz = SoundAnalysis.DominantHz(driving, 30f, 600f), stoppedHz = SoundAnalysis.DominantHz(stopped, 30f, 600f);
         string heard = $"idle {SoundAnalysis.Rms(idle):F4} rms at {idleHz:F0} Hz, driving {SoundAnalysis.Rms(driving):F4} at {drivingHz:F0} Hz, stopped {SoundAnalysis.Rms(stopped):F4} at {stoppedHz:F0} Hz";
 
@@ -37,11 +42,13 @@ public sealed class LevelSoundTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(drivingHz > idleHz * 1.5f, "the engine did not rise: " + heard);
         Assert.True(SoundAnalysis.Rms(driving) > SoundAnalysis.Rms(idle) * 1.3f, "driving is not louder: " + heard);
         Assert.True(MathF.Abs(stoppedHz - idleHz) < idleHz * 0.2f, "the engine did not fall back to idle: " + heard);
+        Assert.True(SoundAnalysis.Rms(pausing) > 0.02f && SoundAnalysis.Rms(paused) < 1e-4f, $"pause: {SoundAnalysis.Rms(pausing):F4} as it began, {SoundAnalysis.Rms(paused):G3} from 0.1 s on");
         Assert.True(tape.Peak() <= PeakLimiter.Ceiling);
         play.AssertNoErrors();
     }
 }
 
+[Trait("Category", "Level")]
 public sealed class CarChoiceSoundTests
 {
     [Fact]
@@ -71,6 +78,7 @@ public sealed class CarChoiceSoundTests
     }
 }
 
+[Trait("Category", "Level")]
 public sealed class LevelSurfaceSoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     public static TheoryData<string, Surface, ImpactMaterial?> Levels => new()

@@ -37,6 +37,14 @@ internal sealed class MixTape
         each?.Invoke();
     });
 
+    /// <summary>Mixes seconds of sound without playing the game, as the window does while ESC pauses it.</summary>
+    public void RecordPaused(float seconds)
+    {
+        Audio.Mixer.Paused = true;
+        for (float t = 0f; t < seconds; t += Play.Frame) Mix();
+        Audio.Mixer.Paused = false;
+    }
+
     public void Mix()
     {
         int frames = Audio.FramesFor(Play.Frame);
