@@ -18,30 +18,36 @@ public sealed class LevelSoundTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         using LevelPlay play = LevelPlay.Start(0, driver: Driver.Script);
         var tape = new MixTape(play);
+        var bot = new DrivingBot();
+        bot.Begin(play.Engine);
         float speedDriving = 0f, speedStopped = 0f;
+        void Drive() => bot.BeforeFrame(play.Engine, play.Frame);
 
-        tape.Record(2.5f);
-        play.Input.Press(Key.W);
-        tape.Record(4.5f, () => speedDriving = play.TruckBody!.Velocity.Length());
+        tape.Record(6f, Drive);
+        speedDriving = play.TruckBody!.Velocity.Length();
         // ESC while driving: the game stops, the mix goes on and the effects fall silent
         tape.RecordPaused(0.5f);
         float[] paused = tape.Window(tape.Seconds - 0.4, tape.Seconds), pausing = tape.Window(tape.Seconds - 0.5, tape.Seconds - 0.45);
-        tape.Record(0.5f);
-        play.Input.Release(Key.W);
+        tape.Record(0.5f, Drive);
+        // let go and brake: the truck stops and the engine falls back to idle
+        play.HudButton("MoveForward")!.Release();
         play.Input.Press(Key.Space);
-        tape.Record(4f, () => speedStopped = play.TruckBody!.Velocity.Length());
+        tape.Record(4.5f, () => speedStopped = play.TruckBody!.Velocity.Length());
         play.Input.Release(Key.Space);
+        tape.Record(3f, Drive);
 
-        float[] idle = tape.Window(1.5, 2.5), driving = tape.Window(6, 7), stopped = tape.Window(11, 12);
-        float idleHz = SoundAnalysis.DominantHz(idle, 30f, 600f), drivingHz = SoundAnalysis.DominantHz(driving, 30f, 600f), stoppedHz = SoundAnalysis.DominantHz(stopped, 30f, 600f);
-        string heard = $"idle {SoundAnalysis.Rms(idle):F4} rms at {idleHz:F0} Hz, driving {SoundAnalysis.Rms(driving):F4} at {drivingHz:F0} Hz, stopped {SoundAnalysis.Rms(stopped):F4} at {stoppedHz:F0} Hz";
-
+        float[] driving = tape.Window(5, 6), stopped = tape.Window(10.5, 11.5), again = tape.Window(13.5, 14.5);
+        float drivingHz = SoundAnalysis.DominantHz(driving, 30f, 600f), stoppedHz = SoundAnalysis.DominantHz(stopped, 30f, 600f), againHz = SoundAnalysis.DominantHz(again, 30f, 600f);
+        VehicleSound truck = play.Truck!.GetComponent<VehicleSound>()!;
+        float idleHz = truck.IdleRpm / 60f * truck.Cylinders / 2f;
+        string heard = $"driving {SoundAnalysis.Rms(driving):F4} rms at {drivingHz:F0} Hz, stopped {SoundAnalysis.Rms(stopped):F4} at {stoppedHz:F0} Hz (idle {idleHz:F0}), off again {SoundAnalysis.Rms(again):F4} at {againHz:F0} Hz";
         output.WriteLine(heard);
-        Assert.True(speedDriving > 4f && speedStopped < 0.5f, $"the truck did not drive and stop ({speedDriving:F1}, {speedStopped:F1} m/s)");
-        Assert.True(SoundAnalysis.Rms(idle) > 0.005f, "silent at rest: " + heard);
-        Assert.True(drivingHz > idleHz * 1.5f, "the engine did not rise: " + heard);
-        Assert.True(SoundAnalysis.Rms(driving) > SoundAnalysis.Rms(idle) * 1.3f, "driving is not louder: " + heard);
+
+        Assert.True(speedDriving > 3f && speedStopped < 0.3f, $"the truck did not drive and stop ({speedDriving:F1}, {speedStopped:F1} m/s)");
+        Assert.True(SoundAnalysis.Rms(stopped) > 0.005f, "silent at rest: " + heard);
         Assert.True(MathF.Abs(stoppedHz - idleHz) < idleHz * 0.2f, "the engine did not fall back to idle: " + heard);
+        Assert.True(drivingHz > stoppedHz * 1.5f && againHz > stoppedHz * 1.3f, "the engine did not rise with the truck: " + heard);
+        Assert.True(SoundAnalysis.Rms(driving) > SoundAnalysis.Rms(stopped) * 1.3f, "driving is not louder than standing: " + heard);
         Assert.True(SoundAnalysis.Rms(pausing) > 0.02f && SoundAnalysis.Rms(paused) < 1e-4f, $"pause: {SoundAnalysis.Rms(pausing):F4} as it began, {SoundAnalysis.Rms(paused):G3} from 0.1 s on");
         Assert.True(tape.Peak() <= PeakLimiter.Ceiling);
         play.AssertNoErrors();

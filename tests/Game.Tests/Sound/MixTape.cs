@@ -1,6 +1,5 @@
 using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Platform.Audio;
-using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Game.Tests.Sound;
 
