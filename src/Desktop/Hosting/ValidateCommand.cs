@@ -15,8 +15,10 @@ internal static class ValidateCommand
         AssetSetup.Apply(engine, root);
         try
         {
-            int count = TemplateValidator.ValidateAndWrite(options.Validate!);
-            Console.WriteLine($"Validated {count} components of {options.Validate} in {root}.");
+            int count = TemplateValidator.ValidateAndWrite(options.Validate!, out int changed);
+            Console.WriteLine(changed == 0
+                ? $"Validated {count} components of {options.Validate} in {root}; nothing changed, the file is left as it was."
+                : $"Validated {count} components of {options.Validate} in {root}; {changed} values changed and were written back.");
             return ExitCodes.Done;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -59,7 +59,7 @@ internal static class WindowHost
     {
         HostOptions o = session.Options;
         Engine engine = session.Engine;
-        var input = new RaylibInputSource();
+        var input = new RaylibInputSource { LogChanges = true };
         engine.Input.AddSource(input);
         // the menus read the devices on their own, so they work while the game sees nothing
         var menuInput = new InputState();

@@ -25,8 +25,14 @@ internal sealed class RaylibInputSource : IInputSource
         (GamepadButton.LeftStick, RlButton.LeftThumb), (GamepadButton.RightStick, RlButton.RightThumb),
     ];
 
-    /// <summary>While set (the pause overlay is open) the game sees no input.</summary>
+    private const int MaxPads = 4;
+    private int _pad = -1;
+
+    /// <summary>While set (a menu is open) the game sees no input.</summary>
     public bool Suspended { get; set; }
+
+    /// <summary>The pad being read, or -1 while none is connected.</summary>
+    public int Pad => _pad;
 
     public void Poll(RawInput raw)
     {
@@ -41,17 +47,38 @@ internal sealed class RaylibInputSource : IInputSource
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++) raw.AddTouch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
 
-        if (!Raylib.IsGamepadAvailable(0)) return;
-        foreach ((GamepadButton ours, RlButton rl) in PadMap) raw.SetGamepadButton(ours, Raylib.IsGamepadButtonDown(0, rl));
-        raw.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, RlAxis.LeftX));
+        int pad = FindPad();
+        if (pad < 0) return;
+        foreach ((GamepadButton ours, RlButton rl) in PadMap) raw.SetGamepadButton(ours, Raylib.IsGamepadButtonDown(pad, rl));
+        raw.SetGamepadAxis(GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftX));
         // raylib's stick Y grows downwards; ours is +1 when pushed up
-        raw.SetGamepadAxis(GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, RlAxis.LeftY));
-        raw.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, RlAxis.RightX));
-        raw.SetGamepadAxis(GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, RlAxis.RightY));
+        raw.SetGamepadAxis(GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftY));
+        raw.SetGamepadAxis(GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, RlAxis.RightX));
+        raw.SetGamepadAxis(GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, RlAxis.RightY));
         // triggers report -1 at rest
-        raw.SetGamepadAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, RlAxis.LeftTrigger) + 1f) * 0.5f);
-        raw.SetGamepadAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, RlAxis.RightTrigger) + 1f) * 0.5f);
+        raw.SetGamepadAxis(GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftTrigger) + 1f) * 0.5f);
+        raw.SetGamepadAxis(GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, RlAxis.RightTrigger) + 1f) * 0.5f);
     }
+
+    // Pads come and go while the game runs: keep the one in use while it stays, else take the first there is.
+    private int FindPad()
+    {
+        if (_pad >= 0 && Raylib.IsGamepadAvailable(_pad)) return _pad;
+        int was = _pad;
+        _pad = -1;
+        for (int i = 0; i < MaxPads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) continue;
+            _pad = i;
+            if (LogChanges) Trailhaul.Platform.Core.Log.Info($"Gamepad {i} connected: {Raylib.GetGamepadName_(i)}");
+            return i;
+        }
+        if (was >= 0 && LogChanges) Trailhaul.Platform.Core.Log.Info($"Gamepad {was} disconnected");
+        return -1;
+    }
+
+    /// <summary>One of the sources says when a pad comes or goes.</summary>
+    public bool LogChanges { get; init; }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

@@ -13,7 +13,16 @@ public static class TemplateValidator
     /// <param name="path">Template path under the database root.</param>
     /// <param name="database">Defaults to the current engine's asset database.</param>
     /// <returns>Number of behaviours validated.</returns>
-    public static int ValidateAndWrite(string path, AssetDatabase? database = null)
+    public static int ValidateAndWrite(string path, AssetDatabase? database = null) => ValidateAndWrite(path, out _, database);
+
+    /// <summary>
+    /// As <see cref="ValidateAndWrite(string, AssetDatabase?)"/>; the file is written only when validation
+    /// changed a value, in the file's own indentation and line endings, and is left untouched otherwise.
+    /// </summary>
+    /// <param name="path">Template path under the database root.</param>
+    /// <param name="changedFields">How many listed fields validation changed.</param>
+    /// <param name="database">Defaults to the current engine's asset database.</param>
+    public static int ValidateAndWrite(string path, out int changedFields, AssetDatabase? database = null)
     {
         Engine engine = Engine.Current;
         AssetDatabase db = database ?? engine.Assets as AssetDatabase ?? throw new InvalidOperationException("No asset database is set up.");
@@ -22,6 +31,7 @@ public static class TemplateValidator
 
         var ctx = new BuildContext();
         int validated = 0;
+        int changed = 0;
         engine.Lifecycle.BeginBatch();
         try
         {
@@ -39,10 +49,10 @@ public static class TemplateValidator
             foreach ((string id, GameObject go) in ctx.Objects.OrderBy(kv => kv.Key.Length))
                 ids.TryAdd(go, id);
             var writer = new ValueWriter(ids, ctx.Objects);
-            foreach ((ComponentNode node, Component component) in ctx.OwnComponents) WriteFields(writer, node.Fields, component);
+            foreach ((ComponentNode node, Component component) in ctx.OwnComponents) changed += WriteFields(writer, node.Fields, component);
             foreach ((OverrideNode node, GameObject target) in ctx.OwnOverrides)
             {
-                if (node.ComponentType is { } t) WriteFields(writer, node.Fields, target.GetComponent(t)!);
+                if (node.ComponentType is { } t) changed += WriteFields(writer, node.Fields, target.GetComponent(t)!);
             }
         }
         finally
@@ -51,13 +61,47 @@ public static class TemplateValidator
             engine.Lifecycle.EndBatch();
         }
 
-        File.WriteAllText(db.FullPath(template.AssetPath), json.ToString(Formatting.Indented) + "\n");
+        changedFields = changed;
+        if (changed == 0) return validated;
+        string file = db.FullPath(template.AssetPath);
+        File.WriteAllText(file, Format(json, File.ReadAllText(file)));
         db.Forget(template.AssetPath);
         return validated;
     }
 
-    private static void WriteFields(ValueWriter writer, List<FieldNode> fields, Component component)
+    private static int WriteFields(ValueWriter writer, List<FieldNode> fields, Component component)
     {
-        foreach (FieldNode f in fields) f.Json.Value = writer.Write(f.Member.Get(component), f.Member.Type, f.Json.Value);
+        int changed = 0;
+        foreach (FieldNode f in fields)
+        {
+            JToken before = f.Json.Value;
+            JToken after = writer.Write(f.Member.Get(component), f.Member.Type, before);
+            if (JToken.DeepEquals(before, after)) continue;
+            f.Json.Value = after;
+            changed++;
+        }
+        return changed;
+    }
+
+    // the written file keeps the original's indent width, indent character, line endings and final newline
+    private static string Format(JToken json, string original)
+    {
+        string newline = original.Contains("\r\n", StringComparison.Ordinal) ? "\r\n" : "\n";
+        char indentChar = ' ';
+        int indent = 2;
+        foreach (string line in original.Split('\n'))
+        {
+            int n = 0;
+            while (n < line.Length && line[n] is ' ' or '\t') n++;
+            if (n == 0 || n == line.Length) continue;
+            indentChar = line[0];
+            indent = n;
+            break;
+        }
+        var text = new StringWriter { NewLine = newline };
+        using (var w = new JsonTextWriter(text) { Formatting = Formatting.Indented, Indentation = indent, IndentChar = indentChar })
+            json.WriteTo(w);
+        string result = text.ToString();
+        return original.EndsWith('\n') ? result + newline : result;
     }
 }

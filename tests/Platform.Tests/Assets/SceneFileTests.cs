@@ -152,4 +152,39 @@ public sealed class SceneFileTests
 
         Assert.Equal(before, Newtonsoft.Json.Linq.JToken.Parse(folder.Read("templates/Rig.template.json")).ToString());
     }
+
+    [Theory]
+    [InlineData(0.75, "\n", false)]
+    [InlineData(0.2, "\n", true)]
+    [InlineData(0.2, "\r\n", true)]
+    public void Validate_command_writes_only_what_changed_in_the_file_own_layout(double mass, string newline, bool changes)
+    {
+        using var folder = new AssetFolder(withFixtures: true);
+        string text = string.Join(newline, [
+            "{",
+            "    \"format\": 1,",
+            "    \"root\": {",
+            "        \"name\": \"Lone\", \"position\": [1, 2, 3],",
+            $"        \"components\": [ {{ \"type\": \"SampleCrate\", \"fields\": {{ \"Mass\": {mass.ToString(System.Globalization.CultureInfo.InvariantCulture)} }} }} ]",
+            "    }",
+            "}",
+            ""]);
+        folder.Write("templates/Lone.template.json", text);
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        folder.Install(engine);
+
+        TemplateValidator.ValidateAndWrite("templates/Lone.template.json", out int changed);
+
+        string written = folder.Read("templates/Lone.template.json");
+        Assert.Equal(changes ? 1 : 0, changed);
+        if (!changes)
+        {
+            Assert.Equal(text, written);
+            return;
+        }
+        Assert.Contains(newline + "    \"root\": {" + newline + "        \"name\": \"Lone\"", written, StringComparison.Ordinal);
+        Assert.Contains("\"Mass\": 0.5", written, StringComparison.Ordinal);
+        Assert.EndsWith("}" + newline, written, StringComparison.Ordinal);
+        Assert.Equal(newline == "\n", !written.Contains('\r', StringComparison.Ordinal));
+    }
 }
