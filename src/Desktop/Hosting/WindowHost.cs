@@ -68,6 +68,7 @@ internal static class WindowHost
         using Audio.AudioPump audio = session.OpenAudio(device: true);
         var ui = new UiLayer { Textures = renderer.ResolveTexture };
         var menus = new WindowMenus(engine, session.Levels, settings);
+        Audio.MenuSounds.Attach(menus.Stack, session.Audio);
         menus.SettingsChanged += s =>
         {
             window.Apply(s, o.FpsCap, o.Benchmark);

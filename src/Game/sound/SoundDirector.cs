@@ -25,6 +25,8 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
     private readonly List<(TextFlash Flash, Renderer? Renderer, Ambience Hum, Voice Voice)> _signs = [];
     private readonly List<Voice> _sceneVoices = [];
     private readonly List<SpindraSurface> _pools = [];
+    private readonly List<(CarChoiceKeyboard Keys, ChoseStartCarController? Was)> _choices = [];
+    private OffroadCarController? _lastCar;
     private Ambience? _wind;
     private bool _winShown, _gameOverShown;
     private AudioSystem? _audio;
@@ -92,6 +94,8 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         _signs.Clear();
         _buttons.Clear();
         _pools.Clear();
+        _choices.Clear();
+        _lastCar = null;
         Surfaces.Forget();
     }
 
@@ -143,6 +147,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
             if (v is not null) _signs.Add((flash, flash.objToFlash, hum, v));
         }
         foreach (Button b in root.GetComponentsInChildren<Button>(true)) _buttons.Add((b, b.IsPressed));
+        foreach (CarChoiceKeyboard keys in root.GetComponentsInChildren<CarChoiceKeyboard>(true)) _choices.Add((keys, keys.Highlighted));
     }
 
     private Voice? Hum(Ambience hum, Vec3 at)
@@ -166,6 +171,23 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         return named == ImpactMaterial.Ground ? ImpactMaterial.Crate : named;
     }
 
+    // the car-choice highlight moving ticks; a vehicle arriving where one is chosen confirms
+    private void CarChoiceCues()
+    {
+        OffroadCarController? car = PlayerController.Instance is PlayerController p ? p.MOffroadCarController : null;
+        if (car is not null && car.IsDestroyed) car = null;
+        for (int i = 0; i < _choices.Count; i++)
+        {
+            (CarChoiceKeyboard keys, ChoseStartCarController? was) = _choices[i];
+            if (keys.IsDestroyed) continue;
+            ChoseStartCarController? now = keys.Highlighted;
+            if (!ReferenceEquals(now, was) && was is not null && now is not null) _audio!.PlayCue(InterfaceCue.Move);
+            _choices[i] = (keys, now);
+            if (car is not null && !ReferenceEquals(car, _lastCar)) _audio!.PlayCue(InterfaceCue.Select);
+        }
+        _lastCar = car;
+    }
+
     public override void FrameEnd()
     {
         if (_audio is null) return;
@@ -177,6 +199,8 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
             if (now && !was) _audio.PlayCue(InterfaceCue.Press);
             _buttons[i] = (b, now);
         }
+
+        CarChoiceCues();
 
         UIManager? ui = UIManager.Instance;
         bool win = ui is not null && ui.MCompletePanel is GameObject w && w.ActiveInHierarchy;
