@@ -18,47 +18,36 @@ public sealed class LiftTests
         return GameTestKit.AddConfigured<Lift>(go, l => l.LiftHeight = Height);
     }
 
-    /// <summary>The parameter of each of the 101 positions, accumulated in single precision.</summary>
-    private static float[] Steps()
-    {
-        var s = new List<float>();
-        float x = 0f;
-        do
-        {
-            s.Add(x);
-            x += 0.01f;
-        }
-        while (x < 1f);
-        return s.ToArray();
-    }
+    // one travel takes 100/60 s: 84 physics steps of 0.02 s, the last one clamped to the top
+    private const int TravelSteps = 84;
 
-    [Fact]
-    public void Lifting_up_sets_101_positions_on_consecutive_frames_and_stops_a_hair_short()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 24f)]
+    [InlineData(1f / 144f)]
+    public void Lifting_up_follows_game_time_in_the_physics_step_and_stops_exactly_up(float frame)
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
         Lift lift = Build();
-        engine.Frame(1f / 60f);
-        float[] steps = Steps();
-        Assert.Equal(101, steps.Length);
+        engine.Frame(0.02f);
 
         lift.LiftUp();
         Assert.Equal(Down, lift.Transform.Position);
-        for (int i = 1; i < steps.Length; i++)
+        long start = engine.Time.FixedStepCount;
+        while (engine.Time.FixedStepCount - start < TravelSteps - 1)
         {
-            engine.Frame(1f / 60f);
-            Assert.Equal(Down.Y + Height * steps[i], lift.Transform.Position.Y, 5);
+            engine.Frame(frame);
+            long steps = engine.Time.FixedStepCount - start;
+            Assert.Equal(Down.Y + Height * MathF.Min(steps * 0.02f / Lift.TravelSeconds, 1f), lift.Transform.Position.Y, 4);
             Assert.Equal(Down.X, lift.Transform.Position.X);
         }
-        Assert.InRange(Height + Down.Y - lift.Transform.Position.Y, 0f, 1e-5f);
-
-        // still moving in the 100th frame; the next one ends the movement
+        // still moving before its last step: a request is dropped; after it the way down is free
         lift.LiftDown();
         Assert.True(GameTestKit.GetField<bool>(lift, "IsUp"));
-        engine.Frame(1f / 60f);
+        while (engine.Time.FixedStepCount - start < TravelSteps) engine.Frame(frame);
+        Assert.Equal(Down + new Vec3(0f, Height, 0f), lift.Transform.Position);
         lift.LiftDown();
         Assert.False(GameTestKit.GetField<bool>(lift, "IsUp"));
-        engine.Frame(1f / 60f);
-        Assert.Equal(Down.Y + Height - Height * steps[1], lift.Transform.Position.Y, 4);
     }
 
     [Fact]
@@ -74,8 +63,7 @@ public sealed class LiftTests
         lift.LiftUp();
         Assert.Equal(y, lift.Transform.Position.Y);
         engine.Frame(0.02f);
-        Assert.Equal(Down.Y + Height * Steps()[11], lift.Transform.Position.Y, 5);
-        Assert.Equal(1, engine.Routines.Count);
+        Assert.Equal(Down.Y + Height * 11 * 0.02f / Lift.TravelSeconds, lift.Transform.Position.Y, 4);
     }
 
     [Theory]
@@ -97,17 +85,16 @@ public sealed class LiftTests
         engine.RunFor(3f);
 
         Assert.Equal(upFirst ? Down.Y : before.Y, lift.Transform.Position.Y, 4);
-        Assert.Equal(0, engine.Routines.Count);
     }
 
-    // The lift moves after the frame's physics steps, so a box carried at the lift's speed trails
-    // it by one frame of travel (0.04 m). At 60 frames per second some steps carry two frames of
-    // travel, so the lift's measured velocity alternates between 2 and 4 m/s and the box hops a
-    // little. Going down the lift drops at once and the box falls after it for a moment.
+    // The lift moves in the physics step, so a box riding it up keeps its place on the deck at any
+    // frame rate (but for a small hop when the lift sets off at full speed). Going down the lift
+    // starts at full speed and the box falls after it for a moment.
     [Theory]
-    [InlineData(0.02f, true)]
-    [InlineData(1f / 60f, false)]
-    public void A_box_rides_the_kinematic_lift_up_and_down(float frameTime, bool stepPaced)
+    [InlineData(0.02f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 24f)]
+    public void A_box_rides_the_kinematic_lift_up_and_down(float frameTime)
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
         var go = new GameObject("Lift");
@@ -130,7 +117,7 @@ public sealed class LiftTests
             {
                 engine.Frame(frameTime);
                 float gap = box.Transform.Position.Y - lift.Transform.Position.Y - rest;
-                if (up && stepPaced) Assert.Equal(-0.04f, gap, 0.005f);
+                if (up) Assert.InRange(gap, -0.02f, 0.2f);
                 else Assert.InRange(gap, -0.1f, 0.35f);
             }
             engine.RunFor(1.5f, frameTime);
