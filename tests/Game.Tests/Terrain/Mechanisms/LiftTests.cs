@@ -88,8 +88,7 @@ public sealed class LiftTests
     }
 
     // The lift moves in the physics step, so a box riding it up keeps its place on the deck at any
-    // frame rate (but for a small hop when the lift sets off at full speed). Going down the lift
-    // starts at full speed and the box falls after it for a moment.
+    // frame rate. Going down the lift starts at full speed and the box falls after it for a moment.
     [Theory]
     [InlineData(0.02f)]
     [InlineData(1f / 60f)]
@@ -117,7 +116,8 @@ public sealed class LiftTests
             {
                 engine.Frame(frameTime);
                 float gap = box.Transform.Position.Y - lift.Transform.Position.Y - rest;
-                if (up) Assert.InRange(gap, -0.02f, 0.2f);
+                // riding up it stays on the deck; when the lift stops short the box flies on a little
+                if (up && lift.MLifting) Assert.InRange(gap, -0.02f, 0.02f);
                 else Assert.InRange(gap, -0.1f, 0.35f);
             }
             engine.RunFor(1.5f, frameTime);
