@@ -2,6 +2,7 @@ using System.Reflection;
 using Trailhaul.Platform.Assets;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
+using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services;
 
 namespace Trailhaul.Platform.Testing;
@@ -37,7 +38,12 @@ public sealed class TestHarness : IDisposable
         foreach (Assembly a in assemblies) Engine.RegisterAssembly(a);
         // a fixed seed so runs repeat; tests that care reseed
         GameRandom.Seed(RandomSeed);
-        if (assetRoot is not null) Assets = AssetDatabase.Install(Engine, assetRoot);
+        if (assetRoot is not null)
+        {
+            Assets = AssetDatabase.Install(Engine, assetRoot);
+            // nothing is drawn here: an image file stays a reference to its file, as for a host yet to load it
+            Assets.RegisterLoader(".png", context => Texture2D.FromFile(context.FullPath));
+        }
     }
 
     public Engine Engine { get; }
