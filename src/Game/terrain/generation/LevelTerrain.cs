@@ -115,7 +115,7 @@ public sealed class LevelTerrain : Behaviour
                     road += shape.Height * along * (1f - Smooth(shape.Width * 0.5f, shape.Width * 0.5f + Shoulder * 2f, ad));
                     break;
                 case TerrainShapeKind.PoolBasin:
-                    float across = 1f - Smooth(shape.Width * 0.25f, shape.Width * 0.5f, ad);
+                    float across = 1f - Smooth(shape.Width * 0.5f - MathF.Max(shape.Fade, 0.01f), shape.Width * 0.5f, ad);
                     road -= shape.Height * along * across;
                     break;
             }

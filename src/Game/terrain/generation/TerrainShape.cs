@@ -11,7 +11,7 @@ public enum TerrainShapeKind
     /// <summary>The route and ground around it lift by Height: ramp up over Fade, level top, down over EndFade.</summary>
     RampBed,
 
-    /// <summary>A rounded hollow Height deep and Width wide across the route, for water or mud to lie in.</summary>
+    /// <summary>A hollow Height deep and Width wide across the route, its edges rounded over Fade (small for a pit with walls), for water or mud to lie in.</summary>
     PoolBasin,
 }
 
