@@ -17,6 +17,11 @@ public sealed class LevelSceneryTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void Level_stands_on_generated_ground_with_a_clear_road_its_own_look_and_a_horizon(int level)
     {
         using var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
