@@ -55,7 +55,10 @@ public sealed class OffroadCarController : Behaviour
         // on with no drive or steer command
         bool panelUp = Engine.Current.GetSystem<UiSystem>()?.ModalOpen ?? false;
         float drive = panelUp ? 0f : 1f;
-        float vertical = panelUp ? 0f : Input.GetAxis("Vertical");
+        // With the drive buttons the keys that hold GO or BACK are not also a push against the
+        // wheels' spin: the brake rule reads the stick and keys only where the joystick drives
+        // (else W on a start that rolls back brakes the truck it drives, for keyboard players only).
+        float vertical = panelUp || !joystick ? 0f : Input.GetAxis("Vertical");
         bool spaceHeld = !panelUp && GameControls.BrakeHeld();
         float throttle = GameControls.PedalScale();
         bool hardStop = _hardStopRequested;
