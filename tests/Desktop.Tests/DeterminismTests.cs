@@ -1,4 +1,3 @@
-using System.Globalization;
 using Newtonsoft.Json.Linq;
 
 namespace Trailhaul.Desktop.Tests;
@@ -7,10 +6,6 @@ namespace Trailhaul.Desktop.Tests;
 [Trait("Category", "Level")]
 public sealed class DeterminismTests
 {
-    // The physics library's triangle-mesh grounds (Offroad_1, Bank) give finish times a few
-    // frames apart from one process to the next; levels on box colliders repeat to the frame.
-    private const double Spread = 0.5;
-
     private static JArray Visits(string seed)
     {
         string dir = Directory.CreateTempSubdirectory("trailhaul-det-").FullName;
@@ -25,21 +20,13 @@ public sealed class DeterminismTests
     }
 
     [Fact]
-    public async Task Runs_with_the_same_seed_visit_the_same_levels_and_finish_them_alike()
+    public async Task Runs_with_the_same_seed_give_the_same_visits_and_finish_times()
     {
         Task<JArray> first = Task.Run(() => Visits("7"));
         Task<JArray> second = Task.Run(() => Visits("7"));
         JArray a = await first, b = await second;
 
         Assert.True(a.Count >= 9, $"only {a.Count} visits");
-        Assert.Equal(a.Select(v => (int)v["index"]!), b.Select(v => (int)v["index"]!));
-        Assert.Equal(a.Select(v => (bool)v["completed"]!), b.Select(v => (bool)v["completed"]!));
-        double worst = 0;
-        for (int i = 0; i < a.Count; i++)
-        {
-            if (!(bool)a[i]["completed"]!) continue;
-            worst = Math.Max(worst, Math.Abs((double)a[i]["finishSeconds"]! - (double)b[i]["finishSeconds"]!));
-        }
-        Assert.True(worst <= Spread, $"finish times differ by up to {worst.ToString("F3", CultureInfo.InvariantCulture)} s");
+        Assert.True(JToken.DeepEquals(a, b), $"the runs' visits differ:\n{a}\n{b}");
     }
 }

@@ -31,7 +31,9 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     public PhysicsWorld()
     {
-        World = new JWorld();
+        // Contacts and constraints in a repeatable order: the regular order follows hash tables whose
+        // seed .NET draws per process, so two runs of the same input parted after a few seconds.
+        World = new JWorld { SolveMode = SolveMode.Deterministic };
         World.BroadPhaseFilter = new LayerFilter(this);
         World.NarrowPhaseFilter = new SkinFilter(World.NarrowPhaseFilter);
         Array.Fill(_collides, uint.MaxValue);

@@ -5,16 +5,13 @@ namespace Trailhaul.Game.Tests.Acceptance;
 public sealed class LevelCycleTests
 {
     private const float VisitLimit = 90f;
-    // The physics library keeps its broad phase and contact order across scene loads, so a
-    // repeated visit may finish a few frames apart; a level that depends on what came before
-    // (a clock from process start, left-over state) misses by far more or not at all.
-    private const float RepeatSpread = 1f;
 
     [Fact]
     public void The_bot_plays_every_level_in_list_order_twice_in_one_run()
     {
         IReadOnlyList<string> levels = ShippedAssets.Levels;
         using LevelPlay play = LevelPlay.Start(0);
+        play.ReseedRandomEachLevel = true;
         for (int n = 0; n < 2 * levels.Count; n++)
         {
             Assert.True(play.DriveToFinish(VisitLimit) is not null,
@@ -25,11 +22,11 @@ public sealed class LevelCycleTests
         Visit[] visits = [.. play.Visits.Take(2 * levels.Count)];
         Assert.Equal(Enumerable.Range(0, 2 * levels.Count).Select(i => ShippedAssets.NameOf(levels[i % levels.Count])), visits.Select(v => v.Template));
         Assert.All(visits, v => Assert.True(v.Completed && !v.GameOverShown, v.ToString()));
-        // a level plays the same whatever came before it
+        // with the same random draws a level plays the same whatever came before it
         for (int i = 0; i < levels.Count; i++)
         {
             Visit first = visits[i], again = visits[i + levels.Count];
-            Assert.True(MathF.Abs(first.FinishSeconds!.Value - again.FinishSeconds!.Value) < RepeatSpread, $"{first} then {again}");
+            Assert.True(first.FinishSeconds == again.FinishSeconds, $"{first} then {again}");
         }
         play.AssertNoErrors();
     }

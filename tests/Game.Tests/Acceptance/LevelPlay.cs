@@ -117,12 +117,19 @@ public sealed class LevelPlay : IDisposable
 
     // ----- playing
 
+    /// <summary>
+    /// Seed the game's random numbers again before every level load, as the first load had them:
+    /// repeated visits then draw the same numbers, so any difference between them is left-over state.
+    /// </summary>
+    public bool ReseedRandomEachLevel { get; set; }
+
     /// <summary>Runs frames: the bot (if any), the engine, the callback, then the null renderer.</summary>
     public void Step(int frames = 1, Action? each = null)
     {
         for (int i = 0; i < frames; i++)
         {
             Bot?.BeforeFrame(Engine, Frame);
+            if (ReseedRandomEachLevel && Engine.Scenes.PendingLoad is not null) GameRandom.Seed(TestHarness.RandomSeed);
             Harness.Step(1, Frame);
             NoteLoads();
             NoteOutcome();
