@@ -61,7 +61,7 @@ public sealed class CarChoiceKeyboardLevelTests
         OffroadCarController? truck = play.Truck;
         Assert.True(truck is not null, "no vehicle after the keys");
         Transform spawned = truck!.Transform;
-        while (spawned.Parent is { } up && up.Name != "SpawnCarPosition") spawned = up;
+        while (spawned.Parent is { } up && up != expected.MSpawnCarPosition) spawned = up;
         Assert.Equal(RootNameOf(expected.MCars[(int)expected.MCarType]), spawned.Name);
         Assert.False(prompt.ActiveInHierarchy, "the prompt stays after the choice");
         Assert.False(highlight.GameObject.ActiveInHierarchy, "the highlight stays after the choice");

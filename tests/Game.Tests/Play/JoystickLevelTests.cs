@@ -4,6 +4,7 @@ using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
+using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Play;
@@ -27,9 +28,12 @@ public sealed class JoystickLevelTests
         return VecUtil.SignedAngle(ahead, to, VecUtil.Up);
     }
 
+    // the play area: what the truck stands on at the start
     private static (Vec3 Min, Vec3 Max) Platform(LevelPlay play)
     {
-        Bounds b = play.Object("Ground").GetComponent<Trailhaul.Platform.Physics.Collider>()!.Bounds;
+        Vec3 start = play.Truck!.Transform.Position;
+        Assert.True(Physics.Raycast(start + VecUtil.Up, -VecUtil.Up, out RaycastHit hit, 5f, ~(1 << FinishController.TruckLayer)), "the truck stands on nothing");
+        Bounds b = hit.Collider!.Bounds;
         return (b.Min, b.Max);
     }
 

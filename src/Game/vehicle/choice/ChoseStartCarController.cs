@@ -30,6 +30,7 @@ public sealed class ChoseStartCarController : Behaviour
 
     internal CarType MCarType => m_carType;
     internal IReadOnlyList<Template> MCars => m_cars;
+    internal Transform? MSpawnCarPosition => m_spawnCarPosition;
 
     protected override void OnEnable() => s_displays.Add(this);
 
