@@ -19,12 +19,8 @@ uniform float _Glossiness;
 uniform float _SnowSize;
 uniform float _Height;
 
-uniform vec3 viewPos;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform vec3 fogColor;
-uniform vec2 fogRange;
+#include "include/lighting.glsl"
+#include "include/fog.glsl"
 
 out vec4 finalColor;
 
@@ -58,11 +54,7 @@ void main()
     // the scene is drawn mirrored, so GL calls our (clockwise) front faces back faces
     if (gl_FrontFacing) n = -n;
     vec3 v = normalize(viewPos - fragPosition);
-    vec3 l = -lightDir;
-    float ndl = max(dot(n, l), 0.0);
-    float shininess = mix(8.0, 128.0, gloss);
-    float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), shininess) * gloss : 0.0;
-    vec3 color = (albedo * (ambient * (0.8 + 0.2 * n.y) + lightColor * ndl) + lightColor * spec) * _TintColor.rgb;
-    float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-    finalColor = vec4(mix(color, fogColor, fog), _TintColor.a);
+    Lighting lit = sunAndAmbient(n, v, gloss, 1.0);
+    vec3 color = (albedo * lit.diffuse + lit.specular) * _TintColor.rgb;
+    finalColor = vec4(applyFog(color, fragPosition), _TintColor.a);
 }

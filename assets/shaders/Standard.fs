@@ -1,7 +1,8 @@
 #version 330
 // Standard lit surface: albedo colour and texture (with scale/offset), detail albedo and
 // detail normal maps, emission and tint; one directional light with a shadow map, up to
-// eight point lights (diffuse only, to keep the fill rate up), ambient light and distance fog.
+// eight point lights (diffuse only, to keep the fill rate up), ambient light and distance fog;
+// the lighting, shadow and fog code is shared through include/.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -22,21 +23,9 @@ uniform int _DetailAlbedoMap_On;
 uniform int _DetailNormalMap_On;
 uniform float _Glossiness;
 
-uniform vec3 viewPos;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform int pointCount;
-uniform vec4 pointPosRange[8];
-uniform vec4 pointColor[8];
-uniform vec3 fogColor;
-uniform vec2 fogRange;
-uniform sampler2D shadowMap;
-uniform int shadowOn;
-uniform int receiveShadows;
-uniform float shadowStrength;
-uniform float shadowTexel;
-uniform int shadowSoft;
+#include "include/lighting.glsl"
+#include "include/shadow.glsl"
+#include "include/fog.glsl"
 
 out vec4 finalColor;
 
@@ -50,22 +39,6 @@ vec3 perturb(vec3 n, vec3 p, vec2 uv, vec3 mapped)
     vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
     float invmax = inversesqrt(max(dot(t, t), dot(b, b)) + 1e-12);
     return normalize(mat3(t * invmax, b * invmax, n) * mapped);
-}
-
-float shadowFactor(vec3 n)
-{
-    if (shadowOn == 0 || receiveShadows == 0) return 1.0;
-    vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-    float slope = clamp(1.0 - abs(dot(n, -lightDir)), 0.0, 1.0);
-    float bias = 0.0015 + 0.004 * slope;
-    if (shadowSoft == 0) return mix(1.0, step(p.z - bias, texture(shadowMap, p.xy).r), shadowStrength);
-    float o = shadowTexel * 0.75;
-    float lit = step(p.z - bias, texture(shadowMap, p.xy + vec2(o, o)).r)
-              + step(p.z - bias, texture(shadowMap, p.xy + vec2(-o, o)).r)
-              + step(p.z - bias, texture(shadowMap, p.xy + vec2(o, -o)).r)
-              + step(p.z - bias, texture(shadowMap, p.xy + vec2(-o, -o)).r);
-    return mix(1.0, lit * 0.25, shadowStrength);
 }
 
 void main()
@@ -86,29 +59,11 @@ void main()
     }
 
     vec3 v = normalize(viewPos - fragPosition);
-    vec3 l = -lightDir;
-    float ndl = max(dot(n, l), 0.0);
-    float shininess = mix(8.0, 128.0, clamp(_Glossiness, 0.0, 1.0));
-    float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), shininess) * _Glossiness : 0.0;
-    float sh = shadowFactor(n);
-    vec3 light = ambient * (0.8 + 0.2 * n.y) + lightColor * ndl * sh;
-    vec3 specular = lightColor * spec * sh;
+    Lighting lit = sunAndAmbient(n, v, _Glossiness, shadowFactor(n, fragLightPos));
+    // point lights light diffusely only here, to keep the fill rate up
+    addPointLights(lit, n, fragPosition, v, _Glossiness, false);
 
-    for (int i = 0; i < pointCount; i++)
-    {
-        vec3 d = pointPosRange[i].xyz - fragPosition;
-        float dist = length(d);
-        float range = pointPosRange[i].w;
-        float att = clamp(1.0 - dist / range, 0.0, 1.0);
-        att *= att;
-        vec3 pl = d / max(dist, 1e-4);
-        float pd = max(dot(n, pl), 0.0);
-        light += pointColor[i].rgb * pd * att;
-    }
-
-    vec3 color = albedo.rgb * light + specular + _EmissionColor.rgb;
-    color *= _TintColor.rgb;
-    float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-    color = mix(color, fogColor, fog);
+    vec3 color = albedo.rgb * lit.diffuse + lit.specular + _EmissionColor.rgb;
+    color = applyFog(color * _TintColor.rgb, fragPosition);
     finalColor = vec4(color, albedo.a * _TintColor.a);
 }

@@ -16,12 +16,8 @@ uniform float _Glossiness;
 uniform float _NormalBoost;
 uniform vec4 _TintColor;
 
-uniform vec3 viewPos;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform vec3 fogColor;
-uniform vec2 fogRange;
+#include "include/lighting.glsl"
+#include "include/fog.glsl"
 
 out vec4 finalColor;
 
@@ -52,9 +48,7 @@ void main()
     float spec = pow(max(dot(r, l), 0.0), mix(24.0, 640.0, gloss)) * gloss * 1.5;
 
     vec3 color = mix(body, sky, fresnel) + lightColor * spec;
-    color *= _TintColor.rgb;
-    float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-    color = mix(color, fogColor, fog);
+    color = applyFog(color * _TintColor.rgb, fragPosition);
     float alpha = clamp(mix(_Color.a, 1.0, fresnel) + spec, 0.0, 1.0) * _TintColor.a;
     finalColor = vec4(color, alpha);
 }

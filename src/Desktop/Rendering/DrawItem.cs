@@ -18,6 +18,8 @@ internal struct DrawItem
     public bool ReceiveShadows;
     public bool Visible;
     public float Distance;
+    /// <summary>Bit i set: point light i of the frame reaches the item's bounds.</summary>
+    public uint LightMask;
 }
 
 /// <summary>By render queue; opaque items near to far (cheap early depth rejection), transparent ones far to near.</summary>

@@ -48,12 +48,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _pointCount;
     private bool _shadowOn;
     private bool _shadowSoft;
+    private bool? _shadowSoftApplied;
+    private uint _uploadedMask = uint.MaxValue;
+    private readonly Vector4[] _itemPosRange = new Vector4[MaxPointLights];
+    private readonly Vector4[] _itemColor = new Vector4[MaxPointLights];
     private float _shadowStrength;
     private RenderSettings _settings = new();
 
     public SceneRenderer(string assetsDirectory)
     {
-        _shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "shaders"));
+        _shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "shaders"))
+        {
+            Defines = [new("SHADOW_COMPARE", GlDepthCompare.Available ? 1 : 0)],
+        };
         _textures = new TextureCache(assetsDirectory, _targets);
         _binder = new MaterialBinder(_textures);
         _passes = new CustomTexturePasses(_shaders, _targets, _binder, _scratch);
@@ -110,7 +117,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlCullFront);
-        if (_shadowOn) ShadowPass(width, height);
+        if (_shadowOn)
+        {
+            if (_shadowSoftApplied != _shadowSoft)
+            {
+                GlDepthCompare.Apply(_shadowMap.Depth.Id, _shadowSoft);
+                _shadowSoftApplied = _shadowSoft;
+            }
+            ShadowPass(width, height);
+        }
         MainPass(opaque: true);
         DrawSky(cam, camRot, aspect);
         MainPass(opaque: false);
@@ -213,6 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref DrawItem it = ref _items[i];
             it.Visible = InFrustum(it.Center, it.Radius, cam, out it.Distance);
+            it.LightMask = it.Visible ? LightsReaching(it.Center, it.Radius) : 0u;
             // opaque: near and small first, so the depth test spares the ground under them
             if (!it.Material.Transparent) it.Distance += it.Radius;
         }
@@ -263,6 +279,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gm.LastUsedFrame = _frame;
         if (gm.Version != mesh.Version) gm.Upload(mesh, _scratch);
         return gm.Valid ? gm : null;
+    }
+
+    // point lights whose range sphere meets the item's bounding sphere; the rest cost it nothing per pixel
+    private uint LightsReaching(Vector3 centerGl, float radius)
+    {
+        if (_pointCount == 0) return 0u;
+        if (radius <= 0f) return (1u << _pointCount) - 1u;
+        uint mask = 0;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            Vector4 pr = _pointPosRange[i];
+            float reach = pr.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(pr.X, pr.Y, pr.Z), centerGl) < reach * reach) mask |= 1u << i;
+        }
+        return mask;
     }
 
     private bool InFrustum(Vector3 centerGl, float radius, Camera cam, out float distance)
@@ -336,6 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableShader(program.Id);
                 SetFrameUniforms(program);
                 material = null;
+                _uploadedMask = uint.MaxValue;
             }
             if (!ReferenceEquals(it.Material, material) || it.Material.Version != materialVersion)
             {
@@ -363,6 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // the normal matrix is the inverse transpose; in GL's layout that is the inverse itself
                 Rlgl.SetUniformMatrix(program.MatNormal, inv);
             }
+            if (it.LightMask != _uploadedMask) UploadPointLights(program, it.LightMask);
             if (program.ReceiveShadows >= 0)
             {
                 int receive = it.ReceiveShadows ? 1 : 0;
@@ -382,17 +415,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(p.Uniform("lightDir"), Vector3.Normalize(_lightDirGl));
         SetVec3(p.Uniform("lightColor"), _lightColor);
         SetColor3(p.Uniform("ambient"), _settings.AmbientLight);
-        int loc = p.Uniform("pointCount");
-        int count = _pointCount;
-        if (loc >= 0) Rlgl.SetUniform(loc, &count, (int)ShaderUniformDataType.Int, 1);
-        if (count > 0)
-        {
-            fixed (Vector4* pr = _pointPosRange) SetVec4Array(p.Uniform("pointPosRange"), pr, count);
-            fixed (Vector4* pc = _pointColor) SetVec4Array(p.Uniform("pointColor"), pc, count);
-        }
         SetColor3(p.Uniform("fogColor"), _settings.FogColor);
         var fog = _settings.Fog ? new Vector2(_settings.FogStart, MathF.Max(_settings.FogEnd, _settings.FogStart + 0.01f)) : new Vector2(1e9f, 2e9f);
-        loc = p.Uniform("fogRange");
+        int loc = p.Uniform("fogRange");
         if (loc >= 0) Rlgl.SetUniform(loc, &fog, (int)ShaderUniformDataType.Vec2, 1);
         int on = _shadowOn ? 1 : 0;
         loc = p.Uniform("shadowOn");
@@ -406,13 +431,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float s = _shadowStrength;
             loc = p.Uniform("shadowStrength");
             if (loc >= 0) Rlgl.SetUniform(loc, &s, (int)ShaderUniformDataType.Float, 1);
-            int soft = _shadowSoft ? 1 : 0;
-            loc = p.Uniform("shadowSoft");
-            if (loc >= 0) Rlgl.SetUniform(loc, &soft, (int)ShaderUniformDataType.Int, 1);
-            float texel = 1f / ShadowMapSize;
-            loc = p.Uniform("shadowTexel");
-            if (loc >= 0) Rlgl.SetUniform(loc, &texel, (int)ShaderUniformDataType.Float, 1);
         }
+    }
+
+    /// <summary>Gives the program the point lights of one mask, packed from slot 0.</summary>
+    private void UploadPointLights(ShaderProgram p, uint mask)
+    {
+        _uploadedMask = mask;
+        int count = 0;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            _itemPosRange[count] = _pointPosRange[i];
+            _itemColor[count] = _pointColor[i];
+            count++;
+        }
+        int loc = p.Uniform("pointCount");
+        if (loc >= 0) Rlgl.SetUniform(loc, &count, (int)ShaderUniformDataType.Int, 1);
+        if (count == 0) return;
+        fixed (Vector4* pr = _itemPosRange) SetVec4Array(p.Uniform("pointPosRange"), pr, count);
+        fixed (Vector4* pc = _itemColor) SetVec4Array(p.Uniform("pointColor"), pc, count);
     }
 
     private static void SetVec3(int loc, Vector3 v)

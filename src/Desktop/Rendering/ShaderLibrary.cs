@@ -5,7 +5,8 @@ namespace Trailhaul.Desktop.Rendering;
 
 /// <summary>
 /// Loads GLSL 330 programs from assets/shaders at run time: NAME.fs with NAME.vs, or with the
-/// given default vertex shader when the shader has none of its own. A shader that fails to
+/// given default vertex shader when the shader has none of its own; #include lines pull in the
+/// shared code under include/ (see <see cref="ShaderSource"/>). A shader that fails to
 /// load is an error naming the file; the program falls back to the error shader so the
 /// mistake is visible (magenta) instead of crashing the game.
 /// </summary>
@@ -16,6 +17,9 @@ internal sealed class ShaderLibrary(string shaderDirectory) : IDisposable
     private ShaderProgram? _error;
 
     public string Directory { get; } = shaderDirectory;
+
+    /// <summary>Defines every program is compiled with (after its #version line).</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Defines { get; init; } = [];
 
     /// <summary>The program for a shader name; the vertex stage defaults to <paramref name="defaultVertex"/>.</summary>
     public ShaderProgram Get(string name, string defaultVertex = "Standard")
@@ -56,7 +60,18 @@ internal sealed class ShaderLibrary(string shaderDirectory) : IDisposable
                 return null;
             }
         }
-        Shader shader = Raylib.LoadShader(vs, fs);
+        string vsCode, fsCode;
+        try
+        {
+            vsCode = ShaderSource.Load(vs, Directory, Defines);
+            fsCode = ShaderSource.Load(fs, Directory, Defines);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        {
+            problem = $"Shader '{name}': {ex.Message}";
+            return null;
+        }
+        Shader shader = Raylib.LoadShaderFromMemory(vsCode, fsCode);
         // raylib falls back to its default program when compiling or linking fails
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {

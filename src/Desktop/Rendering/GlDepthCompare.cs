@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Trailhaul.Desktop.Rendering;
+
+/// <summary>
+/// Turns on depth comparison for the shadow map so one shadow lookup returns the filtered result
+/// of the four nearest texels. The graphics library offers no call for these texture parameters,
+/// so they are set through the system's GL library; where it cannot be found the shaders fall back
+/// to a single plain depth fetch.
+/// </summary>
+internal static unsafe class GlDepthCompare
+{
+    private const int Texture2D = 0x0DE1, MagFilter = 0x2800, MinFilter = 0x2801, Nearest = 0x2600, Linear = 0x2601;
+    private const int CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
+
+    private static delegate* unmanaged<int, int, int, void> s_texParameteri;
+    private static bool s_looked;
+
+    /// <summary>Whether depth comparison can be switched on here.</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!s_looked)
+            {
+                s_looked = true;
+                foreach (string lib in LibraryNames())
+                {
+                    if (NativeLibrary.TryLoad(lib, out IntPtr handle) && NativeLibrary.TryGetExport(handle, "glTexParameteri", out IntPtr fn))
+                    {
+                        s_texParameteri = (delegate* unmanaged<int, int, int, void>)fn;
+                        break;
+                    }
+                }
+            }
+            return s_texParameteri != null;
+        }
+    }
+
+    /// <summary>Sets comparison on the (bound) depth texture; soft filters the four texels, hard takes the nearest.</summary>
+    public static void Apply(uint texture, bool soft)
+    {
+        if (!Available) return;
+        Raylib_cs.Rlgl.EnableTexture(texture);
+        s_texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        s_texParameteri(Texture2D, CompareFunc, Lequal);
+        s_texParameteri(Texture2D, MinFilter, soft ? Linear : Nearest);
+        s_texParameteri(Texture2D, MagFilter, soft ? Linear : Nearest);
+        Raylib_cs.Rlgl.DisableTexture();
+    }
+
+    private static string[] LibraryNames()
+    {
+        if (OperatingSystem.IsWindows()) return ["opengl32.dll"];
+        if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];
+        return ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+    }
+}
