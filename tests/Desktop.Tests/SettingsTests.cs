@@ -79,12 +79,18 @@ public class SettingsTests
         using (SqlitePreferenceStore store = SqlitePreferenceStore.Open(Path.Combine(data, DataFolders.PreferencesFileName)))
             new PlayerSettings { WindowWidth = 960, WindowHeight = 540 }.Save(store);
         string shot = Path.Combine(dir, "last.png");
-        // the game runs in the background; xdotool presses F11 twice while it plays
-        string script = $"""
-            dotnet '{ExecutableRunner.ExecutablePath}' --level 1 --seconds 12 --verbose --screenshot '{shot}' & game=$!
-            sleep 5; xdotool keydown F11; sleep 0.3; xdotool keyup F11
-            sleep 2; xdotool keydown F11; sleep 0.3; xdotool keyup F11
-            wait $game
+        // the game runs in the background; xdotool presses F11 until the game says it went
+        // fullscreen, then until it says it is windowed again, so a slow start on a busy machine
+        // cannot make a press land before the window reads keys
+        string log = Path.Combine(dir, "game.out");
+        string script = $$"""
+            dotnet '{{ExecutableRunner.ExecutablePath}}' --level 1 --seconds 20 --verbose --screenshot '{{shot}}' > '{{log}}' 2>&1 & game=$!
+            press() { xdotool keydown F11; sleep 0.3; xdotool keyup F11; }
+            for want in "F11: window fullscreen" "F11: window windowed"; do
+              n=0
+              until grep -q "$want" '{{log}}' || [ $n -ge 20 ]; do press; n=$((n+1)); sleep 2; done
+            done
+            wait $game; cat '{{log}}'
             """;
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
