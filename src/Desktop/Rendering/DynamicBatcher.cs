@@ -15,8 +15,12 @@ namespace Trailhaul.Desktop.Rendering;
 /// </summary>
 internal sealed class DynamicBatcher : IDisposable
 {
-    /// <summary>Meshes up to this many vertices are merged; bigger ones are drawn on their own.</summary>
-    public const int MaxMeshVertices = 300;
+    /// <summary>
+    /// Meshes up to this many vertices are merged; bigger ones are drawn on their own. The truck's
+    /// dentable panels (a vertex every 10 cm, a few thousand each) fit: rewriting their vertices
+    /// each frame costs less than a draw call and a shadow draw per panel on a software rasteriser.
+    /// </summary>
+    public const int MaxMeshVertices = 4096;
 
     private const int ForgetAfterFrames = 300;
 
