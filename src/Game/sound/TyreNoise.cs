@@ -19,7 +19,8 @@ public sealed class TyreNoise : SoundSource
     private OnePole _speed;
     private readonly BiQuadFilter _dirtBody = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 450f, 0.7f);
     private readonly BiQuadFilter _gravel = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 2600f, 3f);
-    private readonly BiQuadFilter _grass = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 3200f, 0.9f);
+    private readonly BiQuadFilter _grass = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 2400f, 0.8f);
+    private readonly BiQuadFilter _grassTop = BiQuadFilter.LowPassFilter(Rate, 5000f, 0.7f);
     private readonly BiQuadFilter _squelch = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 200f, 7f);
     private readonly BiQuadFilter _crunch = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 3400f, 1.1f);
     private readonly BiQuadFilter _mudBody = BiQuadFilter.LowPassFilter(Rate, 320f, 0.8f);
@@ -77,8 +78,8 @@ public sealed class TyreNoise : SoundSource
             }
             if (grass > 0.001f)
             {
-                float sway = 0.7f + 0.3f * FastSine.Of((float)(_time * 3.1 % 1.0));
-                x += grass * 0.8f * sway * _grass.Transform(n);
+                float sway = 0.8f + 0.2f * FastSine.Of((float)(_time * 3.1 % 1.0));
+                x += grass * 0.9f * sway * _grassTop.Transform(_grass.Transform(n));
             }
             if (mud > 0.001f) x += mud * Mud(n, speed);
             if (snow > 0.001f) x += snow * Snow(n, speed);
