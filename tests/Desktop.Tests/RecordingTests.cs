@@ -68,6 +68,23 @@ public sealed class RecordingTests
         Assert.True(rec.Rms(1, 2.5) > 0.003f);
     }
 
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void WithoutASoundCardTheWindowRunsSilentAndWarnsOnce()
+    {
+        Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
+        string dir = Directory.CreateTempSubdirectory("trailhaul-rec").FullName;
+        Dictionary<string, string> env = Env(dir);
+        // a default device on a card that does not exist
+        File.WriteAllText(Path.Combine(env["HOME"], ".asoundrc"), "pcm.!default { type hw card 31 }\n");
+        string wav = Path.Combine(dir, "silent.wav");
+        (int code, string output) = ExecutableRunner.Run(["--level", "1", "--seconds", "2", "--record-audio", wav], xvfb, Timeout, env);
+        Assert.True(code == 0, output);
+        Assert.Single(output.Split('\n'), line => line.Contains("No audio device", StringComparison.Ordinal));
+        // the mix still goes to the file
+        Assert.True(Recording.Read(wav).Rms(0.5, 2) > 0.003f);
+    }
+
     [Fact]
     public void HeadlessRunOpensNoSoundCardAndWarnsOfNone()
     {

@@ -15,6 +15,10 @@ public enum AmbienceKind
     Lamp,
     /// <summary>Neon buzz of a flashing sign.</summary>
     Sign,
+    /// <summary>Birds far off: now and then a phrase of a few quick chirps.</summary>
+    Birds,
+    /// <summary>Crickets at dusk: trains of short high pulses.</summary>
+    Crickets,
 }
 
 /// <summary>A continuous ambient loop of one kind.</summary>
@@ -28,6 +32,8 @@ public sealed class Ambience : SoundSource
     private readonly BiQuadFilter _band;
     private float _target = 1f, _last;
     private float _phase, _lfo, _tick, _bubbleEnv, _bubbleHz = 600f, _bubblePhase;
+    private float _chirpEnv, _chirpHz = 4000f;
+    private int _chirpsLeft, _gap;
 
     public Ambience(AmbienceKind kind, uint seed)
     {
@@ -62,7 +68,9 @@ public sealed class Ambience : SoundSource
                 AmbienceKind.Wind => Wind(n, s),
                 AmbienceKind.Water => Water(n),
                 AmbienceKind.Lamp => Hum(n, s, 100f, 0.35f),
-                _ => Hum(n, s, 120f, 0.8f),
+                AmbienceKind.Sign => Hum(n, s, 120f, 0.8f),
+                AmbienceKind.Birds => Birds(),
+                _ => Crickets(),
             };
         }
         return buffer.Length;
@@ -90,6 +98,41 @@ public sealed class Ambience : SoundSource
         _bubblePhase += _bubbleHz / Rate;
         if (_bubblePhase >= 1f) _bubblePhase -= 1f;
         return 0.25f * lap * (_body.Transform(n) * 1.6f + 0.3f * _band.Transform(n)) + 0.05f * _bubbleEnv * FastSine.Of(_bubblePhase);
+    }
+
+    // a phrase of 2..5 chirps every few seconds; each chirp sweeps down from 3..5 kHz in about 80 ms
+    private float Birds()
+    {
+        if (_chirpsLeft == 0 && _noise.Next01() < 0.5f / Rate)
+        {
+            _chirpsLeft = 2 + (int)(_noise.Next01() * 4f);
+            _gap = 0;
+        }
+        if (_chirpsLeft > 0 && _chirpEnv < 0.01f && --_gap <= 0)
+        {
+            _chirpsLeft--;
+            _chirpEnv = 1f;
+            _chirpHz = 3000f + 2000f * _noise.Next01();
+            _gap = (int)((0.09f + 0.05f * _noise.Next01()) * Rate);
+        }
+        _chirpEnv *= 0.9994f;
+        _chirpHz *= 0.99998f;
+        _phase += _chirpHz / Rate;
+        if (_phase >= 1f) _phase -= 1f;
+        float attack = MathF.Min(1f, (1f - _chirpEnv) * 40f);
+        return 0.05f * _chirpEnv * attack * FastSine.Of(_phase + 0.08f * FastSine.Of(_lfo += 35f / Rate));
+    }
+
+    // three 15 ms pulses of a 4.6 kHz tone, twice a second
+    private float Crickets()
+    {
+        _lfo += 1f / Rate;
+        if (_lfo >= 0.55f) _lfo -= 0.55f;
+        float pulse = _lfo < 0.09f && (_lfo % 0.03f) < 0.015f ? 1f : 0f;
+        _tick += (pulse - _tick) * 0.01f;
+        _phase += 4600f / Rate;
+        if (_phase >= 1f) _phase -= 1f;
+        return 0.03f * _tick * FastSine.Of(_phase);
     }
 
     // mains hum with its odd harmonics and a hiss; a sudden change of brightness ticks

@@ -103,7 +103,25 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
     {
         Unloading = false;
         _winShown = _gameOverShown = false;
+        _snow = false;
+        _skyLight = 0.6f;
         foreach (GameObject root in Engine.Scenes.AllRoots()) Equip(root);
+        PlaceAmbience();
+    }
+
+    /// <summary>The loop the level's look asks for: birds under a bright sky, crickets under a dark one; snow blows harder.</summary>
+    public AmbienceKind? LevelAmbience { get; private set; }
+
+    private bool _snow;
+    private float _skyLight = 0.6f;
+    private float _windBase = 0.35f;
+
+    private void PlaceAmbience()
+    {
+        _windBase = _snow ? 0.65f : 0.35f;
+        LevelAmbience = _skyLight > 0.3f ? AmbienceKind.Birds : AmbienceKind.Crickets;
+        Voice? v = Mixer.Play(new Ambience(LevelAmbience.Value, (uint)_sceneVoices.Count + 71), AudioBus.Effects, 0.8f);
+        if (v is not null) _sceneVoices.Add(v);
     }
 
     // what the scene holds that makes sound
@@ -122,6 +140,10 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
             var sounds = body.GameObject.AddComponent<ImpactSounds>();
             sounds.Material = MaterialOfBody(body.GameObject);
         }
+        foreach (Terrain.MudPatch patch in root.GetComponentsInChildren<Terrain.MudPatch>(true))
+            _snow |= patch.Name.Contains("snow", StringComparison.OrdinalIgnoreCase);
+        foreach (SceneAtmosphere look in root.GetComponentsInChildren<SceneAtmosphere>(true))
+            _skyLight = 0.3f * look.SkyTop.R + 0.59f * look.SkyTop.G + 0.11f * look.SkyTop.B;
         foreach (SpindraSurface pool in root.GetComponentsInChildren<SpindraSurface>(true))
         {
             _pools.Add(pool);
@@ -229,6 +251,6 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
 
         OffroadCarController? car = PlayerController.Instance is PlayerController p ? p.MOffroadCarController : null;
         float speed = car is not null && !car.IsDestroyed && car.TryGetComponent(out Rigidbody? body) ? body.Velocity.Length() : 0f;
-        if (_wind is not null) _wind.Strength = 0.35f + 0.65f * MathF.Min(1f, speed / 14f);
+        if (_wind is not null) _wind.Strength = _windBase + (1f - _windBase) * MathF.Min(1f, speed / 14f);
     }
 }

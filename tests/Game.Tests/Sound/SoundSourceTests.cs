@@ -123,6 +123,33 @@ public sealed class SoundSourceTests
         Assert.True(Level(9f) > Level(3f) * 1.3f);
     }
 
+    public static TheoryData<AmbienceKind, float, float> AmbienceCases => new()
+    {
+        // kind, the band its strongest partial lies in (Hz)
+        { AmbienceKind.Wind, 20f, 1200f },
+        { AmbienceKind.Water, 20f, 2000f },
+        { AmbienceKind.Lamp, 95f, 105f },
+        { AmbienceKind.Sign, 115f, 125f },
+        { AmbienceKind.Birds, 2000f, 5200f },
+        { AmbienceKind.Crickets, 4500f, 4700f },
+    };
+
+    [Theory]
+    [MemberData(nameof(AmbienceCases))]
+    public void EachAmbienceIsHeardInItsOwnBand(AmbienceKind kind, float lowHz, float highHz)
+    {
+        var loop = new Ambience(kind, 3) { Strength = 0.7f };
+        float[] x = SoundAnalysis.Render(loop, 8);
+        // birds sing now and then: listen to the loudest quarter second
+        int w = AudioFormat.SampleRate / 4, loudest = 0;
+        for (int at = 0; at + w <= x.Length; at += w / 2)
+            if (SoundAnalysis.Rms(x.AsSpan(at, w)) > SoundAnalysis.Rms(x.AsSpan(loudest, w))) loudest = at;
+        float hz = SoundAnalysis.DominantHz(x.AsSpan(loudest, w), 20f, 12000f);
+        Assert.True(SoundAnalysis.Rms(x) > 0.002f, $"{kind}: rms {SoundAnalysis.Rms(x)}");
+        Assert.InRange(hz, lowHz, highHz);
+        Assert.True(x.Max(MathF.Abs) < 0.5f);
+    }
+
     [Fact]
     public void GameSourcesAllocateNothingPerBufferInSteadyState()
     {
