@@ -51,6 +51,17 @@ internal static class JsonAssetFile
     /// </summary>
     private static void RefuseNonFinite(string assetPath, JToken root)
     {
+        if (FirstNonFinite(root) is not { } token) return;
+        string where = token is IJsonLineInfo info && info.HasLineInfo() ? $" (line {info.LineNumber}, column {info.LinePosition})" : "";
+        throw new AssetLoadException(assetPath, PathOf(token), $"{Show(token)} is not a finite number{where}: NaN, Infinity and numbers beyond the double range (like 1e309) are refused");
+    }
+
+    /// <summary>"NaN", "Infinity" or "-Infinity".</summary>
+    public static string Show(JValue value) => Convert.ToDouble(value.Value, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The first NaN or infinite number in a JSON tree, or null.</summary>
+    public static JValue? FirstNonFinite(JToken root)
+    {
         var pending = new Stack<JToken>();
         pending.Push(root);
         while (pending.Count > 0)
@@ -58,15 +69,13 @@ internal static class JsonAssetFile
             JToken token = pending.Pop();
             if (token is JContainer container)
             {
-                foreach (JToken child in container.Children()) pending.Push(child);
+                foreach (JToken child in container.Children().Reverse()) pending.Push(child);
                 continue;
             }
-            if (token.Type == JTokenType.Float && token is JValue { Value: double d } && !double.IsFinite(d))
-            {
-                string where = token is IJsonLineInfo info && info.HasLineInfo() ? $" (line {info.LineNumber}, column {info.LinePosition})" : "";
-                throw new AssetLoadException(assetPath, PathOf(token), $"{d.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite number{where}: NaN, Infinity and numbers beyond the double range (like 1e309) are refused");
-            }
+            if (token is JValue { Value: double d } value && !double.IsFinite(d)) return value;
+            if (token is JValue { Value: float f } single && !float.IsFinite(f)) return single;
         }
+        return null;
     }
 
     /// <summary>"$" plus the token's path, in the form the error messages use.</summary>

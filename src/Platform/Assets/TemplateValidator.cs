@@ -63,6 +63,9 @@ public static class TemplateValidator
 
         changedFields = changed;
         if (changed == 0) return validated;
+        // a file the loader would refuse is not written: the old one stays as it was
+        if (JsonAssetFile.FirstNonFinite(json) is { } bad)
+            throw new AssetLoadException(template.AssetPath, JsonAssetFile.PathOf(bad), $"validation left {JsonAssetFile.Show(bad)}, not a finite number; the file was not written");
         string file = db.FullPath(template.AssetPath);
         File.WriteAllText(file, Format(json, File.ReadAllText(file)));
         db.Forget(template.AssetPath);

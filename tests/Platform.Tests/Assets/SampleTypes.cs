@@ -72,6 +72,15 @@ public sealed class SampleCrate : Behaviour, ISampleMass
     }
 }
 
+public sealed class SampleRatio : Behaviour
+{
+    public float Top = 1f;
+    public float Bottom = 1f;
+    public float Ratio;
+
+    protected internal override void OnValidate() => Ratio = Top / Bottom;
+}
+
 public sealed class SampleConfig : DataAsset
 {
     public int Value;

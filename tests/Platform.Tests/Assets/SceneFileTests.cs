@@ -187,4 +187,19 @@ public sealed class SceneFileTests
         Assert.EndsWith("}" + newline, written, StringComparison.Ordinal);
         Assert.Equal(newline == "\n", !written.Contains('\r', StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Validate_command_refuses_to_write_a_value_the_loader_would_refuse()
+    {
+        using var folder = new AssetFolder();
+        const string text = """{ "format": 1, "root": { "components": [ { "type": "SampleRatio", "fields": { "Top": 1, "Bottom": 0, "Ratio": 0 } } ] } }""";
+        folder.Write("templates/Ratio.template.json", text);
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        folder.Install(engine);
+
+        var ex = Assert.Throws<AssetLoadException>(() => TemplateValidator.ValidateAndWrite("templates/Ratio.template.json"));
+
+        Assert.Equal("templates/Ratio.template.json: $.root.components[0].fields.Ratio: validation left Infinity, not a finite number; the file was not written", ex.Message);
+        Assert.Equal(text, folder.Read("templates/Ratio.template.json"));
+    }
 }
