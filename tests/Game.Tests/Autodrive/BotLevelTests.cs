@@ -12,7 +12,7 @@ public sealed class BotLevelTests
     private const float Frame = 1f / 60f;
     // a slow machine: several physics steps per frame, and the drive command set once per frame
     private const float SlowFrame = 1f / 24f;
-    internal const int LevelCount = 9;
+    internal const int LevelCount = 15;
 
     internal static string AssetsRoot() => Acceptance.ShippedAssets.Root;
 
@@ -42,6 +42,12 @@ public sealed class BotLevelTests
     [InlineData(6, Frame)]
     [InlineData(7, Frame)]
     [InlineData(8, Frame)]
+    [InlineData(9, Frame)]
+    [InlineData(10, Frame)]
+    [InlineData(11, Frame)]
+    [InlineData(12, Frame)]
+    [InlineData(13, Frame)]
+    [InlineData(14, Frame)]
     [InlineData(0, SlowFrame)]
     [InlineData(1, SlowFrame)]
     [InlineData(2, SlowFrame)]
@@ -51,6 +57,12 @@ public sealed class BotLevelTests
     [InlineData(6, SlowFrame)]
     [InlineData(7, SlowFrame)]
     [InlineData(8, SlowFrame)]
+    [InlineData(9, SlowFrame)]
+    [InlineData(10, SlowFrame)]
+    [InlineData(11, SlowFrame)]
+    [InlineData(12, SlowFrame)]
+    [InlineData(13, SlowFrame)]
+    [InlineData(14, SlowFrame)]
     public void Bot_finishes_the_level_within_a_minute(int level, float frame)
     {
         using TestHarness h = StartAt(level, out DrivingBot bot);

@@ -12,16 +12,15 @@ public sealed class LevelSceneryTests
 {
     private const float Frame = 1f / 60f;
 
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < BotLevelTests.LevelCount; i++) data.Add(i);
+        return data;
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(Levels))]
     public void Level_stands_on_generated_ground_with_a_clear_road_its_own_look_and_a_horizon(int level)
     {
         using var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
