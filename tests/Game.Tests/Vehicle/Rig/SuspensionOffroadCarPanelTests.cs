@@ -44,8 +44,11 @@ public sealed class SuspensionOffroadCarPanelTests : IDisposable
         Gui.EndPass();
     }
 
+    // the panel sits in the top-right corner of the (default 1280 px wide) screen, clear of the HUD's RESTART button
+    private static readonly Vector2 Origin = new(1280f - 250f - 10f, 10f);
+
     // a press on a slider at a fraction of its travel (the thumb is 10 px wide)
-    private static Vector2 OnSlider(float top, float t) => new(130f + 5f + t * 90f, top + 10f);
+    private static Vector2 OnSlider(float top, float t) => Origin + new Vector2(130f + 5f + t * 90f, top + 10f);
 
     [Fact]
     public void PanelDrawsItsRowsInWhiteLabels()
@@ -61,7 +64,8 @@ public sealed class SuspensionOffroadCarPanelTests : IDisposable
         Assert.Equal(labels, _gui.Texts.Select(t => t.Text).ToArray());
         Assert.Equal(Rgba.White, Gui.Skin.Label.Normal.TextColor);
         Assert.All(_gui.Texts.Take(11), t => Assert.Equal(Rgba.White, t.Color));
-        Assert.Equal(new Rect(10f, 190f, 130f, 20f), _gui.Texts[9].Rect);
+        Assert.Equal(new Rect(Origin.X + 10f, Origin.Y + 190f, 130f, 20f), _gui.Texts[9].Rect);
+        Assert.Equal(new Rect(Origin.X, Origin.Y, 250f, 270f), rig.PanelRect);
         Assert.True(Gui.PointerOverGui is false);
 
         rig.ShowGUI = false;
@@ -123,7 +127,7 @@ public sealed class SuspensionOffroadCarPanelTests : IDisposable
     public void ToggleShowsAndHidesTheCarBody()
     {
         SuspensionOffroadCar rig = PanelRig();
-        var toggle = new Vector2(15f, 240f);
+        Vector2 toggle = Origin + new Vector2(15f, 240f);
 
         Pass(toggle, true);
         Pass(toggle, false);
