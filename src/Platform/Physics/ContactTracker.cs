@@ -41,6 +41,11 @@ internal sealed class ContactTracker(PhysicsWorld world)
     private static long Key(Collider a, Collider b)
         => a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
+    // Callbacks go out in the order the colliders were made, not in the order the physics engine
+    // happens to store its contacts: a callback that draws random numbers or makes objects (a kicked
+    // barrel, a broken crate) must do it in the same order on every run of the same input.
+    private static readonly Comparison<Pair> ByKey = static (x, y) => Key(x.A, x.B).CompareTo(Key(y.A, y.B));
+
     private Pair GetOrAdd(Collider a, Collider b, bool trigger)
     {
         long key = Key(a, b);
@@ -73,6 +78,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
             _active.RemoveAt(i);
             _exits.Add(p);
         }
+        _active.Sort(ByKey);
         Dispatch(sendStays: true);
     }
 
@@ -187,6 +193,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
         try
         {
             // ends first, so a pair that ends and begins again in one step reads in order
+            _exits.Sort(ByKey);
             for (int i = 0; i < _exits.Count; i++)
             {
                 Pair p = _exits[i];

@@ -57,6 +57,26 @@ public sealed class EventTests : IDisposable
     }
 
     [Fact]
+    public void Callbacks_of_one_step_come_in_the_order_the_colliders_were_made()
+    {
+        // made in a shuffled order across space, all reaching the zone in the same step
+        int[] order = [5, 0, 7, 2, 9, 4, 1, 8, 3, 6];
+        var names = new List<string>();
+        foreach (int slot in order)
+        {
+            Rigidbody rb = DynamicBox("Box" + slot, new Vec3(-1.2f, 0f, slot * 1.5f), new Vec3(0.5f, 0.5f, 0.5f));
+            rb.Velocity = new Vec3(4f, 0f, 0f);
+            names.Add(rb.Name);
+        }
+        EventLog zone = Trigger("Zone", new Vec3(0f, 0f, 7f), new Vec3(1f, 2f, 20f));
+        Run(_engine, 0.4f);
+
+        Assert.Equal(names, zone.Events.Where(e => e.Kind == "enter").Select(e => e.Other));
+        long step = zone.Events.First(e => e.Kind == "stay").Step;
+        Assert.Equal(names, zone.Events.Where(e => e.Kind == "stay" && e.Step == step).Select(e => e.Other));
+    }
+
+    [Fact]
     public void EndComesWhenTheOtherSideIsDestroyedOrDisabled()
     {
         EventLog zone = Trigger("Zone", Vec3.Zero, new Vec3(4, 4, 4));
