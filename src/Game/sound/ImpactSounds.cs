@@ -25,7 +25,14 @@ public sealed class ImpactSounds : Behaviour
     /// <summary>Strength 0..1 of a hit at a speed.</summary>
     public static float StrengthOf(float speed) => Math.Clamp((speed - MinSpeed) / (FullSpeed - MinSpeed), 0f, 1f);
 
-    protected override void Awake() => _director = SoundDirector.Of(Engine.Current);
+    private BreakObject? _breakable;
+
+    protected override void Awake()
+    {
+        _director = SoundDirector.Of(Engine.Current);
+        // kept from the start: by the time this object is destroyed its other components may be gone
+        TryGetComponent(out _breakable);
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -47,7 +54,7 @@ public sealed class ImpactSounds : Behaviour
     protected override void OnDestroy()
     {
         if (_director is null || _director.Unloading) return;
-        if (TryGetComponent(out BreakObject? prop) && prop.health <= 0f)
+        if (_breakable is not null && _breakable.health <= 0f)
             _director.PlayImpact(ImpactMaterial.CrateBreak, 0.8f, Transform.Position);
     }
 

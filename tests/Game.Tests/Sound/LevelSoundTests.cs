@@ -87,18 +87,18 @@ public sealed class CarChoiceSoundTests
 [Trait("Category", "Level")]
 public sealed class LevelSurfaceSoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    public static TheoryData<string, Surface, ImpactMaterial?> Levels => new()
+    public static TheoryData<string, Surface, ImpactMaterial[]> Levels => new()
     {
-        // level, a surface its tyres must roll on, a strike it must play on the way
-        { "Bank", Surface.Mud, ImpactMaterial.TruckBody },
-        { "Ramp", Surface.Snow, ImpactMaterial.Suspension },
-        { "WaterTest", Surface.Water, ImpactMaterial.Splash },
-        { "Offroad", Surface.Grass, null },
+        // level, a surface its tyres must roll on, strikes it must play on the way
+        { "Bank", Surface.Mud, [ImpactMaterial.TruckBody, ImpactMaterial.Crate, ImpactMaterial.CrateBreak, ImpactMaterial.Barrel] },
+        { "Ramp", Surface.Snow, [ImpactMaterial.Suspension] },
+        { "WaterTest", Surface.Water, [ImpactMaterial.Splash] },
+        { "Offroad", Surface.Grass, [] },
     };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void WheelsRollOnTheLevelsSurfacesAndItsHitsRing(string level, Surface surface, ImpactMaterial? strike)
+    public void WheelsRollOnTheLevelsSurfacesAndItsHitsRing(string level, Surface surface, ImpactMaterial[] strikes)
     {
         using LevelPlay play = LevelPlay.Start(level);
         var tape = new MixTape(play);
@@ -116,7 +116,7 @@ public sealed class LevelSurfaceSoundTests(Xunit.Abstractions.ITestOutputHelper 
         output.WriteLine(seen);
 
         Assert.True(rolled[(int)surface] > 0.3f, $"{level}: rolled on {seen}");
-        if (strike is ImpactMaterial m) Assert.True(tape.Director.ImpactsPlayed[(int)m] > 0, $"{level}: {seen}");
+        foreach (ImpactMaterial m in strikes) Assert.True(tape.Director.ImpactsPlayed[(int)m] > 0, $"{level}: no {m} strike; {seen}");
         Assert.True(tape.Peak() <= PeakLimiter.Ceiling);
         play.AssertNoErrors();
     }
