@@ -18,6 +18,7 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled;
     internal int[] ListSlots = [-1, -1, -1, -1];
 
+    /// <summary>Whether the behaviour gets its callbacks; switching it runs <see cref="OnEnable"/> or <see cref="OnDisable"/> when the object is active.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -34,19 +35,27 @@ public abstract class Behaviour : Component
 
     /// <summary>Creation step: runs when the object is created (or first activated).</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Runs each time the behaviour becomes enabled on an active object, after <see cref="Awake"/>.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Runs each time the behaviour stops being enabled and active, and before <see cref="OnDestroy"/>.</summary>
     protected internal virtual void OnDisable() { }
     /// <summary>Runs once before the object's first frame, after every creation step of its batch.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Runs once per frame with game time scaled.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Runs once per frame after every <see cref="Update"/> (cameras follow here).</summary>
     protected internal virtual void LateUpdate() { }
     /// <summary>Runs once per physics step, before the world is stepped.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>A collider entered one of this object's trigger colliders (or this trigger entered it).</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
     /// <summary>Once per physics step while overlapping.</summary>
     protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>A collider stopped overlapping one of this object's trigger colliders.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>A body started touching one of this object's colliders.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>A body stopped touching one of this object's colliders.</summary>
     protected internal virtual void OnCollisionExit(Collision collision) { }
     /// <summary>The pointer went down on this object's collider.</summary>
     protected internal virtual void OnMouseDown() { }
@@ -56,6 +65,7 @@ public abstract class Behaviour : Component
     protected internal virtual void OnGUI() { }
     /// <summary>Authoring-time validation.</summary>
     protected internal virtual void OnValidate() { }
+    /// <summary>Runs once when the behaviour or its object is destroyed, if its creation step ran.</summary>
     protected internal virtual void OnDestroy() { }
 
     internal bool Has(Callback cb) => (Callbacks & cb) != 0;
@@ -70,13 +80,18 @@ public abstract class Behaviour : Component
         Engine.Current.Scheduler.Schedule(this, methodName, delay, repeatRate);
     }
 
+    /// <summary>Cancels every delayed call of this behaviour.</summary>
     public void CancelInvoke() => Engine.Current.Scheduler.Cancel(this, null);
+    /// <summary>Cancels the delayed calls of the named method.</summary>
     public void CancelInvoke(string methodName) => Engine.Current.Scheduler.Cancel(this, methodName);
+    /// <summary>Whether a delayed call of the named method is waiting.</summary>
     public bool IsInvoking(string methodName) => Engine.Current.Scheduler.IsScheduled(this, methodName);
 
     /// <summary>Starts a routine; it runs to its first yield at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+    /// <summary>Stops a routine started by this behaviour; null is ignored.</summary>
     public void StopCoroutine(Coroutine? routine) => Engine.Current.Routines.Stop(routine);
+    /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
 }
 

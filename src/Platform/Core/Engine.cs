@@ -17,6 +17,7 @@ public sealed class Engine : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _accumulator;
 
+    /// <summary>Creates an engine with its clocks, scene manager and input system, and makes it the calling thread's current engine.</summary>
     public Engine()
     {
         s_current = this;
@@ -30,17 +31,28 @@ public sealed class Engine : IDisposable
         AddSystem(Input);
     }
 
+    /// <summary>The calling thread's engine; throws when none runs on this thread.</summary>
     public static Engine Current => s_current ?? throw new InvalidOperationException("No engine runs on this thread.");
+    /// <summary>The calling thread's engine, or null when none runs on it.</summary>
     public static Engine? CurrentOrNull => s_current;
 
+    /// <summary>The clocks: frame, physics step and time scale.</summary>
     public GameTime Time { get; }
+    /// <summary>Creation, enabling, start and destroy steps of behaviours.</summary>
     public Lifecycle Lifecycle { get; }
+    /// <summary>Delayed and repeating calls by method name.</summary>
     public Scheduler Scheduler { get; }
+    /// <summary>Routines started by behaviours.</summary>
     public Routines Routines { get; }
+    /// <summary>Active scene, persistent root and scene loading.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>The assemblies searched for component and hook types by name.</summary>
     public TypeRegistry Types { get; }
+    /// <summary>Keyboard, pointer and gamepad state for this frame.</summary>
     public InputState Input { get; }
+    /// <summary>Where preferences are kept; in memory until the host sets a file store.</summary>
     public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
+    /// <summary>Where scenes, templates and resources are loaded from; null until the host sets one.</summary>
     public IAssetSource? Assets { get; set; }
 
     /// <summary>The platform the game believes it runs on (ad keys and SDK choices read it).</summary>
@@ -49,9 +61,12 @@ public sealed class Engine : IDisposable
     /// <summary>Log and continue when a callback throws (the game); tests turn it off to see failures.</summary>
     public bool CatchBehaviourExceptions { get; set; } = true;
 
+    /// <summary>False once <see cref="Quit"/> was called or the engine was disposed; the host ends its loop then.</summary>
     public bool IsPlaying { get; private set; } = true;
+    /// <summary>The systems in the order they run each phase.</summary>
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
+    /// <summary>Adds a system at the end of the run order and returns it.</summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Engine = this;
@@ -59,6 +74,7 @@ public sealed class Engine : IDisposable
         return system;
     }
 
+    /// <summary>The first system of type T, or null.</summary>
     public T? GetSystem<T>() where T : EngineSystem
     {
         foreach (EngineSystem s in _systems)
@@ -68,8 +84,10 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>The first system of type T, adding a new one when there is none.</summary>
     public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
 
+    /// <summary>Makes the assembly's component and hook types known by name.</summary>
     public void RegisterAssembly(Assembly assembly) => Types.Add(assembly);
 
     /// <summary>Makes this engine the current one of the calling thread.</summary>
@@ -240,8 +258,10 @@ public sealed class Engine : IDisposable
     /// <summary>Seconds of wall time since this engine was created.</summary>
     public double WallSeconds => _clock.Elapsed.TotalSeconds;
 
+    /// <summary>Asks the host to end its frame loop.</summary>
     public void Quit() => IsPlaying = false;
 
+    /// <summary>Destroys every object (their destroy steps run), disposes the systems that are disposable and clears the current engine.</summary>
     public void Dispose()
     {
         IsPlaying = false;

@@ -10,6 +10,7 @@ public abstract class EngineObject
 {
     private string _name = "";
 
+    /// <summary>The object's name; null is stored as empty.</summary>
     public virtual string Name
     {
         get => _name;
@@ -23,8 +24,10 @@ public abstract class EngineObject
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj)
         => obj is not null && !obj.IsDestroyed;
 
+    /// <summary>True when the object is not null and not destroyed.</summary>
     public static implicit operator bool(EngineObject? obj) => IsAlive(obj);
 
+    /// <summary>Equal when both are the same live object, or both are null or destroyed.</summary>
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aliveA = IsAlive(a), aliveB = IsAlive(b);
@@ -32,10 +35,14 @@ public abstract class EngineObject
         return ReferenceEquals(a, b);
     }
 
+    /// <summary>The negation of ==.</summary>
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
+    /// <summary>Reference equality (== also treats destroyed objects as null).</summary>
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+    /// <summary>Identity hash.</summary>
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    /// <summary>Name and type, for logs.</summary>
     public override string ToString() => $"{Name} ({GetType().Name})";
 
     /// <summary>Destroys the object at the end of the current frame, or after a delay in game time.</summary>

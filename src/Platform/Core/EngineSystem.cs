@@ -5,6 +5,7 @@ namespace Trailhaul.Platform.Core;
 /// </summary>
 public abstract class EngineSystem
 {
+    /// <summary>The engine this system was added to.</summary>
     public Engine Engine { get; internal set; } = null!;
 
     /// <summary>Start of a frame, before any physics step (input edges are computed here).</summary>

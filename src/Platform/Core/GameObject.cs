@@ -11,6 +11,7 @@ public sealed class GameObject : EngineObject
 
     internal Scene? OwnerScene;
 
+    /// <summary>Creates an active object with a transform in the active scene.</summary>
     public GameObject(string name = "GameObject")
     {
         Name = name;
@@ -20,7 +21,9 @@ public sealed class GameObject : EngineObject
         Engine.Current.Scenes.AddRoot(this);
     }
 
+    /// <summary>The object's position, rotation, scale and place in the hierarchy.</summary>
     public Transform Transform { get; }
+    /// <summary>Free text label for lookups ("Untagged" by default).</summary>
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics and camera layer, 0 to 31.</summary>
@@ -34,6 +37,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The object's own active flag; it may still be inactive through an ancestor.</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
@@ -49,10 +53,13 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The scene the object's root belongs to, or null while it belongs to none.</summary>
     public Scene? Scene => Transform.Root.GameObject.OwnerScene;
 
+    /// <summary>The attached components in the order they were added; the transform is first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Sets the object's own active flag; behaviours of the subtree are enabled or disabled to match.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
@@ -62,10 +69,13 @@ public sealed class GameObject : EngineObject
         if (wasActive != nowActive && !IsDestroyed) Engine.Current.Lifecycle.HierarchyActiveChanged(this, nowActive);
     }
 
+    /// <summary>Whether the object carries the tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Attaches a new component of type T; its creation step runs now unless a creation batch is open.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
 
+    /// <summary>Attaches a new component of a concrete <see cref="Component"/> type; throws for any other type.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -80,6 +90,7 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
 
+    /// <summary>First component of type T, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (Component c in _components)
@@ -89,6 +100,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>First component assignable to the type, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (Component c in _components)
@@ -98,12 +110,14 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Finds the first component of type T; false when there is none.</summary>
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
     {
         component = GetComponent<T>();
         return component is not null;
     }
 
+    /// <summary>Every component of type T on this object.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -136,6 +150,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type T on this object and its descendants, depth first; inactive ones only when asked.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -175,6 +190,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Every live object in any loaded scene that carries the tag.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag)
     {
         var list = new List<GameObject>();

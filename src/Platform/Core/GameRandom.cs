@@ -6,11 +6,13 @@ namespace Trailhaul.Platform.Core;
 /// </summary>
 public static class GameRandom
 {
+    /// <summary>The generator's saved state, for replaying a sequence.</summary>
     public readonly record struct State(uint A, uint B, uint C, uint D);
 
     [ThreadStatic] private static uint s_a, s_b, s_c, s_d;
     [ThreadStatic] private static bool s_seeded;
 
+    /// <summary>Restarts the calling thread's sequence from a seed; equal seeds give equal sequences.</summary>
     public static void Seed(int seed)
     {
         // splitmix-style spread so nearby seeds give unrelated sequences
@@ -29,6 +31,7 @@ public static class GameRandom
         return (uint)(x ^ (x >> 31));
     }
 
+    /// <summary>The calling thread's generator state; setting it replays from that point.</summary>
     public static State CurrentState
     {
         get
@@ -49,6 +52,7 @@ public static class GameRandom
         if (!s_seeded) Seed(Environment.TickCount);
     }
 
+    /// <summary>Next 32 random bits.</summary>
     public static uint NextUInt()
     {
         EnsureSeeded();

@@ -20,10 +20,14 @@ public sealed class GameTimeProvider : TimeProvider
     /// <summary>Game time this provider has counted, in ticks of 100 ns.</summary>
     public long NowTicks => _now;
 
+    /// <summary>Timestamps count ticks of 100 ns.</summary>
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    /// <summary>Game time counted so far, in ticks.</summary>
     public override long GetTimestamp() => _now;
+    /// <summary>Start time plus game time counted so far.</summary>
     public override DateTimeOffset GetUtcNow() => _epoch.AddTicks(_now);
 
+    /// <summary>Timers armed and waiting to fire.</summary>
     public int PendingTimers
     {
         get
@@ -34,6 +38,7 @@ public sealed class GameTimeProvider : TimeProvider
         }
     }
 
+    /// <summary>A timer that fires on the main thread in the frame step once the game time has passed its due time.</summary>
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -116,7 +121,9 @@ public sealed class GameTimeProvider : TimeProvider
 /// <summary>Drives the engine's <see cref="GameTimeProvider"/> on the frame step with scaled frame time.</summary>
 public sealed class GameTimers : EngineSystem
 {
+    /// <summary>The provider this system advances.</summary>
     public GameTimeProvider Provider { get; } = new();
 
+    /// <summary>Advances game time by the frame's scaled seconds.</summary>
     public override void FrameUpdate(float deltaTime) => Provider.Advance(deltaTime);
 }

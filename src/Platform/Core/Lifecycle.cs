@@ -24,11 +24,15 @@ public sealed class Lifecycle
 
     internal Lifecycle(Engine engine) => _engine = engine;
 
+    /// <summary>Behaviours that get the frame step.</summary>
     public int UpdateCount => Updates.Count;
+    /// <summary>Behaviours waiting for their start step.</summary>
     public int PendingStarts => _startQueue.Count;
 
+    /// <summary>Opens a creation batch: components added until <see cref="EndBatch"/> get their creation steps only then, so each sees the whole hierarchy.</summary>
     public void BeginBatch() => _batches.Push([]);
 
+    /// <summary>Closes the innermost creation batch and runs the creation and enabling steps of its components.</summary>
     public void EndBatch()
     {
         List<Component> batch = _batches.Pop();

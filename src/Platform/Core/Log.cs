@@ -14,22 +14,29 @@ public static class Log
     /// <summary>The least severe level the console shows; sinks (the log file) get every line.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Adds a sink that receives every line from now on; safe from any thread.</summary>
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) s_sinks = [.. s_sinks, sink];
     }
 
+    /// <summary>Removes a sink added before; safe from any thread.</summary>
     public static void RemoveSink(ILogSink sink)
     {
         lock (Gate) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
+    /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Writes a warning line.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Writes an error line.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Writes an error line with the exception and what was being done.</summary>
     public static void Exception(Exception ex, string context) => Write(LogLevel.Error, $"{context}: {ex}");
 
+    /// <summary>Writes a line to the console (when shown at that level) and to every sink; safe from any thread.</summary>
     public static void Write(LogLevel level, string message)
     {
         if (ToConsole && level >= ConsoleLevel)

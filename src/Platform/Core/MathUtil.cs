@@ -3,24 +3,36 @@ namespace Trailhaul.Platform.Core;
 /// <summary>Scalar helpers used across the engine and game code.</summary>
 public static class MathUtil
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
+    /// <summary>Tolerance for near-zero lengths and comparisons.</summary>
     public const float Epsilon = 1e-6f;
 
+    /// <summary>Value limited to [min, max].</summary>
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+    /// <summary>Value limited to [min, max].</summary>
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
+    /// <summary>Value limited to [0, 1].</summary>
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
+    /// <summary>Linear blend from a to b; t is clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>Linear blend from a to b; t may leave [0, 1].</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>Where value lies between a and b, clamped to [0, 1]; 0 when a equals b.</summary>
     public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
+    /// <summary>Equal within a relative tolerance of one millionth (absolute near zero).</summary>
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) <= MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);
 
+    /// <summary>Steps current towards target by at most maxDelta, without overshooting.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Wraps t into [0, length).</summary>
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
+    /// <summary>Bounces t between 0 and length.</summary>
     public static float PingPong(float t, float length)
     {
         t = Repeat(t, length * 2f);
@@ -34,6 +46,7 @@ public static class MathUtil
         return delta > 180f ? delta - 360f : delta;
     }
 
+    /// <summary>Blends two angles in degrees along the shorter way round; t is clamped to [0, 1].</summary>
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
     /// <summary>Critically damped spring towards a target; velocity is carried between calls.</summary>

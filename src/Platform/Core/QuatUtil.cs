@@ -6,9 +6,11 @@ namespace Trailhaul.Platform.Core;
 /// </summary>
 public static class QuatUtil
 {
+    /// <summary>Rotation from Euler angles in degrees (z, then x, then y).</summary>
     public static Quat Euler(float x, float y, float z)
         => Quat.CreateFromYawPitchRoll(y * MathUtil.Deg2Rad, x * MathUtil.Deg2Rad, z * MathUtil.Deg2Rad);
 
+    /// <summary>Rotation from Euler angles in degrees (z, then x, then y).</summary>
     public static Quat Euler(Vec3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles in degrees, each in [0, 360).</summary>
@@ -41,9 +43,11 @@ public static class QuatUtil
         return r >= 359.9999f ? 0f : r;
     }
 
+    /// <summary>Rotation of <paramref name="degrees"/> about the axis; the axis need not be unit length.</summary>
     public static Quat AngleAxis(float degrees, Vec3 axis)
         => Quat.CreateFromAxisAngle(Vec3.Normalize(axis), degrees * MathUtil.Deg2Rad);
 
+    /// <summary>The vector turned by the rotation.</summary>
     public static Vec3 Rotate(this Quat q, Vec3 v) => Vec3.Transform(v, q);
 
     /// <summary>Rotation whose +z points along forward and whose +y leans towards up.</summary>
@@ -67,8 +71,10 @@ public static class QuatUtil
         return Quat.Normalize(Quat.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>Rotation whose +z points along forward, with world up as up.</summary>
     public static Quat LookRotation(Vec3 forward) => LookRotation(forward, VecUtil.Up);
 
+    /// <summary>Shortest rotation turning the direction from onto the direction to; neither need be unit length.</summary>
     public static Quat FromToRotation(Vec3 from, Vec3 to)
     {
         Vec3 f = Vec3.Normalize(from), t = Vec3.Normalize(to);
@@ -91,6 +97,7 @@ public static class QuatUtil
         return dot > 1f - 1e-6f ? 0f : 2f * MathF.Acos(dot) * MathUtil.Rad2Deg;
     }
 
+    /// <summary>Turns from towards to by at most maxDegrees degrees.</summary>
     public static Quat RotateTowards(Quat from, Quat to, float maxDegrees)
     {
         float angle = Angle(from, to);

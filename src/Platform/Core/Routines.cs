@@ -19,18 +19,21 @@ public sealed class Coroutine
     internal Coroutine? Waiter;
     internal bool Started;
 
+    /// <summary>True once the routine has run to its end or was stopped.</summary>
     public bool IsDone { get; internal set; }
 }
 
 /// <summary>Yield from a routine to resume after this many seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    /// <summary>Seconds of scaled game time to wait.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Yield from a routine to resume in the first frame the condition holds.</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
+    /// <summary>Checked once per frame; the routine resumes when it returns true.</summary>
     public Func<bool> Condition { get; } = condition;
 }
 
@@ -44,6 +47,7 @@ public sealed class Routines
 
     internal Routines(Engine engine) => _engine = engine;
 
+    /// <summary>Routines running or about to start.</summary>
     public int Count => _active.Count + _pending.Count;
 
     internal Coroutine Start(Behaviour owner, IEnumerator body)

@@ -5,11 +5,13 @@ public sealed class Scene(string name, bool persistent = false)
 {
     internal readonly List<GameObject> Roots = [];
 
+    /// <summary>The scene's name (its file name without extension).</summary>
     public string Name { get; } = name;
 
     /// <summary>The root for objects that survive scene loads.</summary>
     public bool IsPersistent { get; } = persistent;
 
+    /// <summary>The objects without a parent in this scene.</summary>
     public IReadOnlyList<GameObject> RootObjects => Roots;
 }
 
@@ -24,5 +26,6 @@ public interface ISceneSource
 /// <summary>A checked scene, ready to build into the active scene.</summary>
 public interface IPreparedScene
 {
+    /// <summary>Creates the scene's objects in the active scene.</summary>
     void Build();
 }

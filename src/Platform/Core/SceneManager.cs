@@ -19,15 +19,21 @@ public sealed class SceneManager
         Persistent = new Scene("DontDestroyOnLoad", persistent: true);
     }
 
+    /// <summary>The scene new objects are created in.</summary>
     public Scene Active { get; private set; }
+    /// <summary>The scene whose objects survive scene loads.</summary>
     public Scene Persistent { get; }
+    /// <summary>Name of the active scene.</summary>
     public string ActiveName => Active.Name;
+    /// <summary>Scene loads carried out so far.</summary>
     public int LoadCount { get; private set; }
+    /// <summary>The scene that will be loaded at the start of the next frame, or null.</summary>
     public string? PendingLoad => _pendingLoad;
 
     /// <summary>Registers a scene built by code (tests, generated scenes); it wins over files of the same name.</summary>
     public void RegisterCodeScene(string name, Action build) => _codeScenes[name] = build;
 
+    /// <summary>Adds a place scenes are read from; sources are asked in the order added.</summary>
     public void AddSource(ISceneSource source) => _sources.Add(source);
 
     /// <summary>Requests a scene load, carried out at the start of the next frame.</summary>
@@ -138,7 +144,10 @@ public sealed class SceneManager
 /// <summary>Static access to scene loading for game code.</summary>
 public static class Scenes
 {
+    /// <summary>Name of the active scene.</summary>
     public static string ActiveName => Engine.Current.Scenes.ActiveName;
+    /// <summary>Requests a scene load at the start of the next frame.</summary>
     public static void Load(string sceneName) => Engine.Current.Scenes.Load(sceneName);
+    /// <summary>Requests a reload of the active scene at the start of the next frame.</summary>
     public static void ReloadActive() => Engine.Current.Scenes.ReloadActive();
 }

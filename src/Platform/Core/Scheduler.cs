@@ -25,6 +25,7 @@ public sealed class Scheduler
 
     internal Scheduler(Engine engine) => _engine = engine;
 
+    /// <summary>Delayed calls waiting, new ones included.</summary>
     public int Count => _entries.Count + _added.Count;
 
     internal void Schedule(Behaviour target, string name, float delay, float repeat)

@@ -2,6 +2,7 @@ using System.Reflection;
 
 namespace Trailhaul.Platform.Core;
 
+/// <summary>When a start-up hook runs.</summary>
 public enum StartupStage
 {
     /// <summary>Before the first scene is loaded.</summary>
@@ -14,6 +15,7 @@ public enum StartupStage
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class StartupHookAttribute(StartupStage stage) : Attribute
 {
+    /// <summary>The stage the method runs at.</summary>
     public StartupStage Stage { get; } = stage;
 }
 
@@ -23,6 +25,7 @@ public static class StartupHooks
     private static readonly HashSet<MethodInfo> Ran = [];
     private static readonly object Gate = new();
 
+    /// <summary>Runs the hooks of the stage found in the assemblies, skipping any that already ran in this process.</summary>
     public static void Run(StartupStage stage, IEnumerable<Assembly> assemblies)
     {
         foreach (Assembly asm in assemblies)

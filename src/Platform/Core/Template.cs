@@ -47,11 +47,15 @@ public sealed class CodeTemplate : Template
 {
     private readonly Func<Transform?, GameObject> _build;
 
+    /// <summary>A template whose hierarchy the delegate builds.</summary>
+    /// <param name="name">Asset name.</param>
+    /// <param name="build">Builds the hierarchy under the given parent and returns its root.</param>
     public CodeTemplate(string name, Func<Transform?, GameObject> build)
     {
         Name = name;
         _build = build;
     }
 
+    /// <summary>Calls the build delegate.</summary>
     protected override GameObject Build(Transform? parent) => _build(parent);
 }

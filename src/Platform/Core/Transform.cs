@@ -20,12 +20,14 @@ public sealed class Transform : Component
     /// <summary>Grows whenever the world pose of this transform changes; lets systems spot outside moves.</summary>
     public int ChangeVersion { get; private set; }
 
+    /// <summary>The parent transform, or null for a root; setting it keeps the world pose.</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
+    /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
     public Transform Root
     {
         get
@@ -36,10 +38,14 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Direct children in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The direct child at the index.</summary>
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Moves the transform under a new parent (null for root); by default the world pose is kept, else the local pose.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, _parent)) return;
@@ -89,18 +95,21 @@ public sealed class Transform : Component
         _parent = null;
     }
 
+    /// <summary>Position relative to the parent, in metres.</summary>
     public Vec3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quat LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quat.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vec3 LocalScale
     {
         get => _localScale;
@@ -121,6 +130,7 @@ public sealed class Transform : Component
         set => Rotation = QuatUtil.Euler(value);
     }
 
+    /// <summary>World position in metres.</summary>
     public Vec3 Position
     {
         get
@@ -131,6 +141,7 @@ public sealed class Transform : Component
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>World rotation.</summary>
     public Quat Rotation
     {
         get
@@ -168,13 +179,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>World direction of local +z; setting it turns the transform to face that way.</summary>
     public Vec3 Forward
     {
         get => Vec3.Transform(VecUtil.Forward, Rotation);
         set => Rotation = QuatUtil.LookRotation(value, VecUtil.Up);
     }
 
+    /// <summary>World direction of local +x.</summary>
     public Vec3 Right => Vec3.Transform(VecUtil.Right, Rotation);
+    /// <summary>World direction of local +y.</summary>
     public Vec3 Up => Vec3.Transform(VecUtil.Up, Rotation);
 
     /// <summary>Row-vector matrix: <c>Vector3.Transform(local, LocalToWorldMatrix)</c> gives the world point.</summary>
@@ -187,6 +201,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Inverse of <see cref="LocalToWorldMatrix"/>: turns a world point into a local one.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -196,17 +211,22 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>A local point in world space, with scale.</summary>
     public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, LocalToWorldMatrix);
+    /// <summary>A world point in local space, with scale.</summary>
     public Vec3 InverseTransformPoint(Vec3 world) => Vec3.Transform(world, WorldToLocalMatrix);
 
     /// <summary>Rotates a direction into world space (no scale).</summary>
     public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
+    /// <summary>Rotates a world direction into local space (no scale).</summary>
     public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
 
     /// <summary>Rotates and scales a vector into world space (no translation).</summary>
     public Vec3 TransformVector(Vec3 local) => Vec3.TransformNormal(local, LocalToWorldMatrix);
+    /// <summary>Turns a world vector into local space with rotation and scale (no translation).</summary>
     public Vec3 InverseTransformVector(Vec3 world) => Vec3.TransformNormal(world, WorldToLocalMatrix);
 
+    /// <summary>Moves the transform by delta, in local axes unless worldSpace.</summary>
     public void Translate(Vec3 delta, bool worldSpace = false)
         => Position += worldSpace ? delta : TransformDirection(delta);
 
@@ -218,6 +238,7 @@ public sealed class Transform : Component
         else LocalRotation = _localRotation * q;
     }
 
+    /// <summary>Rotates the transform about a world axis through a world point, in degrees.</summary>
     public void RotateAround(Vec3 point, Vec3 axis, float degrees)
     {
         Quat q = QuatUtil.AngleAxis(degrees, axis);
@@ -227,9 +248,12 @@ public sealed class Transform : Component
 
     /// <summary>Turns +z towards the target with +y towards up.</summary>
     public void LookAt(Vec3 target, Vec3 up) => Rotation = QuatUtil.LookRotation(target - Position, up);
+    /// <summary>Turns +z towards the world point with world up as up.</summary>
     public void LookAt(Vec3 target) => LookAt(target, VecUtil.Up);
+    /// <summary>Turns +z towards the target's position with world up as up.</summary>
     public void LookAt(Transform target) => LookAt(target.Position, VecUtil.Up);
 
+    /// <summary>The direct child of that name, or null.</summary>
     public Transform? Find(string childName)
     {
         foreach (Transform c in _children)
@@ -239,6 +263,7 @@ public sealed class Transform : Component
         return null;
     }
 
+    /// <summary>Whether other is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (Transform? t = this; t is not null; t = t._parent)

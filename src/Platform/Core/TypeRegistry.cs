@@ -8,8 +8,10 @@ public sealed class TypeRegistry
     private readonly List<Assembly> _assemblies = [typeof(TypeRegistry).Assembly];
     private Dictionary<string, Type>? _byName;
 
+    /// <summary>Assemblies registered so far.</summary>
     public IReadOnlyList<Assembly> Assemblies => _assemblies;
 
+    /// <summary>Registers an assembly; adding one twice does nothing.</summary>
     public void Add(Assembly assembly)
     {
         if (_assemblies.Contains(assembly)) return;

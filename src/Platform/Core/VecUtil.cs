@@ -6,19 +6,27 @@ namespace Trailhaul.Platform.Core;
 /// </summary>
 public static class VecUtil
 {
+    /// <summary>+z, the way an object faces.</summary>
     public static readonly Vec3 Forward = new(0f, 0f, 1f);
+    /// <summary>-z.</summary>
     public static readonly Vec3 Back = new(0f, 0f, -1f);
+    /// <summary>+y.</summary>
     public static readonly Vec3 Up = new(0f, 1f, 0f);
+    /// <summary>-y.</summary>
     public static readonly Vec3 Down = new(0f, -1f, 0f);
+    /// <summary>+x.</summary>
     public static readonly Vec3 Right = new(1f, 0f, 0f);
+    /// <summary>-x.</summary>
     public static readonly Vec3 Left = new(-1f, 0f, 0f);
 
+    /// <summary>Unit vector along v, or zero when v is (near) zero.</summary>
     public static Vec3 NormalizedOrZero(this Vec3 v)
     {
         float len = v.Length();
         return len > 1e-5f ? v / len : Vec3.Zero;
     }
 
+    /// <summary>Steps current towards target by at most maxDistanceDelta metres, without overshooting.</summary>
     public static Vec3 MoveTowards(Vec3 current, Vec3 target, float maxDistanceDelta)
     {
         Vec3 delta = target - current;
@@ -26,12 +34,14 @@ public static class VecUtil
         return dist <= maxDistanceDelta || dist == 0f ? target : current + delta / dist * maxDistanceDelta;
     }
 
+    /// <summary>Part of v along onNormal (zero when onNormal is zero).</summary>
     public static Vec3 Project(Vec3 v, Vec3 onNormal)
     {
         float sq = onNormal.LengthSquared();
         return sq < 1e-12f ? Vec3.Zero : onNormal * (Vec3.Dot(v, onNormal) / sq);
     }
 
+    /// <summary>v without its part along the plane normal.</summary>
     public static Vec3 ProjectOnPlane(Vec3 v, Vec3 planeNormal) => v - Project(v, planeNormal);
 
     /// <summary>Unsigned angle in degrees between two vectors.</summary>
@@ -50,8 +60,10 @@ public static class VecUtil
         return Vec3.Dot(axis, Vec3.Cross(from, to)) < 0f ? -angle : angle;
     }
 
+    /// <summary>Component-wise product.</summary>
     public static Vec3 Scale(Vec3 a, Vec3 b) => new(a.X * b.X, a.Y * b.Y, a.Z * b.Z);
 
+    /// <summary>Critically damped spring per axis towards a target; velocity is carried between calls.</summary>
     public static Vec3 SmoothDamp(Vec3 current, Vec3 target, ref Vec3 velocity, float smoothTime, float deltaTime)
     {
         float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;

@@ -2,6 +2,7 @@ using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Rendering;
 
+/// <summary>When a custom render texture's update passes run.</summary>
 public enum CustomRenderTextureUpdateMode
 {
     /// <summary>Passes run only when requested through <see cref="CustomRenderTexture.Update"/>.</summary>
@@ -10,6 +11,7 @@ public enum CustomRenderTextureUpdateMode
     Realtime,
 }
 
+/// <summary>What a custom render texture starts from when it is initialised.</summary>
 public enum CustomRenderTextureInitializationSource
 {
     /// <summary>Cleared to <see cref="CustomRenderTexture.InitializationColor"/>.</summary>
@@ -29,17 +31,27 @@ public sealed class CustomRenderTexture : RenderTexture
     /// <summary>The update shader reads the previous content under this name.</summary>
     public const string SelfTextureName = "_SelfTexture2D";
 
+    /// <summary>Shader property id of <see cref="SelfTextureName"/>.</summary>
     public static readonly int SelfTextureId = ShaderProperty.ToId(SelfTextureName);
 
+    /// <summary>A GPU-made texture of the given size in pixels (1 to 8192 each way).</summary>
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="format">Pixel format of both buffers.</param>
     public CustomRenderTexture(int width, int height, RenderTextureFormat format = RenderTextureFormat.ARGB32)
         : base(width, height, format)
     {
     }
 
+    /// <summary>The material each update pass draws with; null makes passes do nothing.</summary>
     public Material? Material { get; set; }
+    /// <summary>The material that draws the initial content when <see cref="InitializationSource"/> is Material.</summary>
     public Material? InitializationMaterial { get; set; }
+    /// <summary>The colour the texture starts as when <see cref="InitializationSource"/> is Color.</summary>
     public Rgba InitializationColor { get; set; } = Rgba.Black;
+    /// <summary>Whether initialisation clears to a colour or draws a material.</summary>
     public CustomRenderTextureInitializationSource InitializationSource { get; set; } = CustomRenderTextureInitializationSource.Color;
+    /// <summary>On demand or every frame; switching to every frame registers the texture with the render world.</summary>
     public CustomRenderTextureUpdateMode UpdateMode
     {
         get => _updateMode;
@@ -58,6 +70,7 @@ public sealed class CustomRenderTexture : RenderTexture
     /// <summary>Passes requested and not yet run.</summary>
     public int PendingPasses { get; private set; }
 
+    /// <summary>An initialisation was requested and the host has not run it yet.</summary>
     public bool InitializePending { get; private set; }
 
     /// <summary>Passes the host has run so far.</summary>

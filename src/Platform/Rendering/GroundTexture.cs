@@ -6,6 +6,7 @@ namespace Trailhaul.Platform.Rendering;
 /// <summary>Paints a <see cref="GroundTextureSpec"/> into a CPU texture that tiles seamlessly.</summary>
 public static class GroundTexture
 {
+    /// <summary>Paints the tile on the CPU (size clamped to 8..2048 pixels, octaves to 1..8); the same spec always gives the same pixels.</summary>
     public static Texture2D Create(GroundTextureSpec spec)
     {
         int n = Math.Clamp(spec.Size, 8, 2048);

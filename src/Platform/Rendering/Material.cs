@@ -14,6 +14,7 @@ public sealed class Material : Asset
     private int _count;
     private string _shader;
 
+    /// <summary>A material for the named shader, starting with the shader's declared defaults.</summary>
     public Material(string shaderName = ShaderCatalog.Standard)
     {
         ArgumentException.ThrowIfNullOrEmpty(shaderName);
@@ -52,6 +53,7 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>The shader's name; switching adds the new shader's defaults for properties the material lacks.</summary>
     public string Shader
     {
         get => _shader;
@@ -81,53 +83,70 @@ public sealed class Material : Asset
     /// <summary>Drawn from both sides (no back-face culling).</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>Number of property entries.</summary>
     public int PropertyCount => _count;
 
     /// <summary>The property entries, in the order they were first set (for the host's uniform upload).</summary>
     public ReadOnlySpan<MaterialProperty> Properties => _props.AsSpan(0, _count);
 
+    /// <summary>Main colour ("_Color").</summary>
     public Rgba Color
     {
         get => GetColor(ShaderProperty.Color);
         set => SetColor(ShaderProperty.Color, value);
     }
 
+    /// <summary>Main texture ("_MainTex"); null when none.</summary>
     public Texture? MainTexture
     {
         get => GetTexture(ShaderProperty.MainTex);
         set => SetTexture(ShaderProperty.MainTex, value);
     }
 
+    /// <summary>Main texture offset in texture coordinates.</summary>
     public Vector2 MainTextureOffset
     {
         get => GetTextureOffset(ShaderProperty.MainTex);
         set => SetTextureOffset(ShaderProperty.MainTex, value);
     }
 
+    /// <summary>Main texture tiling in texture coordinates.</summary>
     public Vector2 MainTextureScale
     {
         get => GetTextureScale(ShaderProperty.MainTex);
         set => SetTextureScale(ShaderProperty.MainTex, value);
     }
 
+    /// <summary>Whether the material holds the named property.</summary>
     public bool HasProperty(string name) => HasProperty(ShaderProperty.ToId(name));
+    /// <summary>Whether the material holds the property id.</summary>
     public bool HasProperty(int id) => IndexOf(id) >= 0;
 
+    /// <summary>Sets a number property.</summary>
     public void SetFloat(string name, float value) => SetFloat(ShaderProperty.ToId(name), value);
+    /// <summary>Sets a number property by id.</summary>
     public void SetFloat(int id, float value) => Set(id, MaterialPropertyKind.Float, new Vector4(value, 0f, 0f, 0f));
+    /// <summary>A number property; 0 when absent.</summary>
     public float GetFloat(string name) => GetFloat(ShaderProperty.ToId(name));
+    /// <summary>A number property by id; 0 when absent.</summary>
     public float GetFloat(int id)
     {
         int i = IndexOf(id);
         return i < 0 ? 0f : _props[i].Value.X;
     }
 
+    /// <summary>Sets a number property to a whole value (stored as a float).</summary>
     public void SetInt(string name, int value) => SetFloat(name, value);
+    /// <summary>A number property truncated to a whole value; 0 when absent.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
 
+    /// <summary>Sets a colour property.</summary>
     public void SetColor(string name, Rgba value) => SetColor(ShaderProperty.ToId(name), value);
+    /// <summary>Sets a colour property by id.</summary>
     public void SetColor(int id, Rgba value) => Set(id, MaterialPropertyKind.Color, new Vector4(value.R, value.G, value.B, value.A));
+    /// <summary>A colour property; transparent black when absent.</summary>
     public Rgba GetColor(string name) => GetColor(ShaderProperty.ToId(name));
+    /// <summary>A colour property by id; transparent black when absent.</summary>
     public Rgba GetColor(int id)
     {
         int i = IndexOf(id);
@@ -136,16 +155,22 @@ public sealed class Material : Asset
         return new Rgba(v.X, v.Y, v.Z, v.W);
     }
 
+    /// <summary>Sets a vector property.</summary>
     public void SetVector(string name, Vector4 value) => SetVector(ShaderProperty.ToId(name), value);
+    /// <summary>Sets a vector property by id.</summary>
     public void SetVector(int id, Vector4 value) => Set(id, MaterialPropertyKind.Vector, value);
+    /// <summary>A vector property; zero when absent.</summary>
     public Vector4 GetVector(string name) => GetVector(ShaderProperty.ToId(name));
+    /// <summary>A vector property by id; zero when absent.</summary>
     public Vector4 GetVector(int id)
     {
         int i = IndexOf(id);
         return i < 0 ? Vector4.Zero : _props[i].Value;
     }
 
+    /// <summary>Sets a texture property; null clears it.</summary>
     public void SetTexture(string name, Texture? value) => SetTexture(ShaderProperty.ToId(name), value);
+    /// <summary>Sets a texture property by id; null clears it.</summary>
     public void SetTexture(int id, Texture? value)
     {
         ref MaterialProperty p = ref Slot(id, MaterialPropertyKind.Texture);
@@ -153,14 +178,18 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>A texture property; null when absent or unset.</summary>
     public Texture? GetTexture(string name) => GetTexture(ShaderProperty.ToId(name));
+    /// <summary>A texture property by id; null when absent or unset.</summary>
     public Texture? GetTexture(int id)
     {
         int i = IndexOf(id);
         return i < 0 ? null : _props[i].Texture;
     }
 
+    /// <summary>Sets a texture's offset in texture coordinates.</summary>
     public void SetTextureOffset(string name, Vector2 value) => SetTextureOffset(ShaderProperty.ToId(name), value);
+    /// <summary>Sets a texture's offset in texture coordinates, by id.</summary>
     public void SetTextureOffset(int id, Vector2 value)
     {
         ref MaterialProperty p = ref Slot(id, MaterialPropertyKind.Texture);
@@ -168,14 +197,18 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>A texture's offset; zero when absent.</summary>
     public Vector2 GetTextureOffset(string name) => GetTextureOffset(ShaderProperty.ToId(name));
+    /// <summary>A texture's offset by id; zero when absent.</summary>
     public Vector2 GetTextureOffset(int id)
     {
         int i = IndexOf(id);
         return i < 0 ? Vector2.Zero : _props[i].TextureOffset;
     }
 
+    /// <summary>Sets a texture's tiling.</summary>
     public void SetTextureScale(string name, Vector2 value) => SetTextureScale(ShaderProperty.ToId(name), value);
+    /// <summary>Sets a texture's tiling, by id.</summary>
     public void SetTextureScale(int id, Vector2 value)
     {
         ref MaterialProperty p = ref Slot(id, MaterialPropertyKind.Texture);
@@ -183,7 +216,9 @@ public sealed class Material : Asset
         Version++;
     }
 
+    /// <summary>A texture's tiling; one when absent.</summary>
     public Vector2 GetTextureScale(string name) => GetTextureScale(ShaderProperty.ToId(name));
+    /// <summary>A texture's tiling by id; one when absent.</summary>
     public Vector2 GetTextureScale(int id)
     {
         int i = IndexOf(id);

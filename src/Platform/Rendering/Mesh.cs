@@ -15,8 +15,10 @@ public sealed class Mesh : Asset
     private Rgba[]? _colors;
     private readonly List<int[]> _subMeshes = [[]];
 
+    /// <summary>An empty mesh.</summary>
     public Mesh() { }
 
+    /// <summary>An empty mesh with a name.</summary>
     public Mesh(string name) => Name = name;
 
     /// <summary>Grows on every change; the host compares it with what it uploaded.</summary>
@@ -25,33 +27,40 @@ public sealed class Mesh : Asset
     /// <summary>Hint that the vertices change every frame (the host keeps a dynamic buffer).</summary>
     public bool IsDynamic { get; set; }
 
+    /// <summary>Local-space box around the vertices; set it or call <see cref="RecalculateBounds"/> after changing them.</summary>
     public Bounds Bounds { get; set; }
 
+    /// <summary>Vertex positions in local space, metres; setting marks the mesh changed (null is stored as empty).</summary>
     public Vec3[] Vertices
     {
         get => _vertices;
         set { _vertices = value ?? []; MarkChanged(); }
     }
 
+    /// <summary>Vertex normals, one per vertex; setting marks the mesh changed.</summary>
     public Vec3[] Normals
     {
         get => _normals;
         set { _normals = value ?? []; MarkChanged(); }
     }
 
+    /// <summary>Texture coordinates, one per vertex; setting marks the mesh changed.</summary>
     public Vector2[] Uv
     {
         get => _uv;
         set { _uv = value ?? []; MarkChanged(); }
     }
 
+    /// <summary>Vertex colours, one per vertex, or null for none; setting marks the mesh changed.</summary>
     public Rgba[]? Colors
     {
         get => _colors;
         set { _colors = value; MarkChanged(); }
     }
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => _vertices.Length;
+    /// <summary>Number of sub-meshes (each drawn with its own material slot).</summary>
     public int SubMeshCount => _subMeshes.Count;
 
     /// <summary>All triangles of every sub-mesh, as one index list (a copy when there are several).</summary>
@@ -70,8 +79,10 @@ public sealed class Mesh : Asset
         }
     }
 
+    /// <summary>The index list of one sub-mesh (not a copy).</summary>
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
+    /// <summary>Sets the index list of a sub-mesh, adding empty sub-meshes up to it.</summary>
     public void SetTriangles(int[] triangles, int subMesh)
     {
         while (_subMeshes.Count <= subMesh) _subMeshes.Add([]);
@@ -79,6 +90,7 @@ public sealed class Mesh : Asset
         MarkChanged();
     }
 
+    /// <summary>Sets the number of sub-meshes (at least one), adding empty ones or dropping the last ones.</summary>
     public void SetSubMeshCount(int count)
     {
         if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
@@ -87,6 +99,7 @@ public sealed class Mesh : Asset
         MarkChanged();
     }
 
+    /// <summary>Tells the host to upload the mesh again (after editing the arrays in place).</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>A deep copy (arrays included) with its own version history.</summary>
@@ -107,6 +120,7 @@ public sealed class Mesh : Asset
         return copy;
     }
 
+    /// <summary>Empties the mesh: no vertices, one empty sub-mesh, no bounds.</summary>
     public void Clear()
     {
         _vertices = [];
@@ -119,6 +133,7 @@ public sealed class Mesh : Asset
         MarkChanged();
     }
 
+    /// <summary>Sets <see cref="Bounds"/> to the box around the vertices (empty when there are none).</summary>
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0)

@@ -21,15 +21,23 @@ public sealed class ParticleSystem : Behaviour
     private uint _rng;
     private static uint s_seed = 0x2545F491;
 
+    /// <summary>A stopped emitter with default settings; each one gets its own random sequence.</summary>
     public ParticleSystem() => _rng = (s_seed += 0x9E3779B9) | 1;
 
     // settings
+    /// <summary>Seconds per emission cycle.</summary>
     public float Duration { get; set; } = 5f;
+    /// <summary>Starts a new cycle after each one ends; otherwise stops after one.</summary>
     public bool Looping { get; set; } = true;
+    /// <summary>Starts playing in its creation step.</summary>
     public bool PlayOnAwake { get; set; } = true;
+    /// <summary>Seconds each particle lives.</summary>
     public FloatRange StartLifetime { get; set; } = 2f;
+    /// <summary>Speed at emission, metres per second.</summary>
     public FloatRange StartSpeed { get; set; } = 3f;
+    /// <summary>Size at emission, metres.</summary>
     public FloatRange StartSize { get; set; } = 0.5f;
+    /// <summary>Colour at emission.</summary>
     public Rgba StartColor { get; set; } = Rgba.White;
 
     /// <summary>Colour multiplier at the end of a particle's life (faded in linearly).</summary>
@@ -44,11 +52,13 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Fraction of velocity lost per second.</summary>
     public float Drag { get; set; }
 
+    /// <summary>Whether particles move with the emitter or stay where emitted.</summary>
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
 
     /// <summary>Particles per second while emitting.</summary>
     public float EmissionRate { get; set; } = 10f;
 
+    /// <summary>Particles emitted at fixed times into each cycle.</summary>
     public ParticleBurst[] Bursts { get; set; } = [];
 
     /// <summary>Half-angle of the emission cone in degrees (0 is a straight jet, 90 a half sphere).</summary>
@@ -57,6 +67,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Radius of the disc particles start from.</summary>
     public float ShapeRadius { get; set; } = 0.1f;
 
+    /// <summary>Most particles alive at once; lowering it drops the extra ones.</summary>
     public int MaxParticles
     {
         get => _maxParticles;
@@ -76,8 +87,11 @@ public sealed class ParticleSystem : Behaviour
     public bool Additive { get; set; }
 
     // state
+    /// <summary>True while emitting.</summary>
     public bool IsPlaying { get; private set; }
+    /// <summary>True while emitting (same as <see cref="IsPlaying"/>).</summary>
     public bool IsEmitting => IsPlaying;
+    /// <summary>Particles alive now.</summary>
     public int ParticleCount => _count;
 
     /// <summary>True while playing or while particles are still alive.</summary>
@@ -86,16 +100,21 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
 
+    /// <summary>The live particles, valid until the next simulation step.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
+    /// <summary>Starts playing when <see cref="PlayOnAwake"/> is set.</summary>
     protected internal override void Awake()
     {
         if (PlayOnAwake) Play(false);
     }
 
+    /// <summary>Registers with the render world, which simulates and draws the particles.</summary>
     protected internal override void OnEnable() => RenderWorld.Of(Engine.Current).Add(this);
+    /// <summary>Removes the emitter from the render world; its particles stop moving.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Engine.Current).Remove(this);
 
+    /// <summary>Starts a new cycle if not playing, with child emitters too by default.</summary>
     public void Play(bool withChildren = true)
     {
         if (!IsPlaying)
@@ -116,6 +135,7 @@ public sealed class ParticleSystem : Behaviour
         if (withChildren) ForChildren(clear ? static p => p.Stop(true, true) : static p => p.Stop(true, false));
     }
 
+    /// <summary>Drops all live particles (with child emitters' by default); emission goes on.</summary>
     public void Clear(bool withChildren = true)
     {
         _count = 0;
@@ -231,6 +251,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Colour of a particle now: its start colour faded towards <see cref="EndColor"/>.</summary>
     public Rgba ColorOf(in Particle p) => p.StartColor * Rgba.LerpUnclamped(Rgba.White, EndColor, p.NormalizedAge);
 
+    /// <summary>Size of a particle at its age, in metres.</summary>
     public float SizeOf(in Particle p) => p.StartSize * (1f + (EndSizeFactor - 1f) * p.NormalizedAge);
 
     private void EnsureBuffer()

@@ -14,12 +14,17 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<CustomRenderTexture> _customTextures = [];
 
+    /// <summary>The engine's render world, created on first use.</summary>
     public static RenderWorld Of(Engine engine) => engine.GetOrAddSystem<RenderWorld>();
 
+    /// <summary>Sky, ambient light and fog of the current scene; fresh defaults on each scene load.</summary>
     public RenderSettings Settings { get; private set; } = new();
 
+    /// <summary>Enabled renderers.</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
+    /// <summary>Enabled lights.</summary>
     public IReadOnlyList<Light> Lights => _lights;
+    /// <summary>Enabled particle emitters.</summary>
     public IReadOnlyList<ParticleSystem> ParticleSystems => _particles;
 
     /// <summary>Custom render textures that have been initialised or updated at least once.</summary>
@@ -64,10 +69,12 @@ public sealed class RenderWorld : EngineSystem
         }
     }
 
+    /// <summary>Simulates every enabled particle emitter.</summary>
     public override void FrameUpdate(float deltaTime)
     {
         for (int i = 0; i < _particles.Count; i++) _particles[i].Simulate(deltaTime);
     }
 
+    /// <summary>Resets the look settings for the next scene.</summary>
     public override void SceneUnloading() => Settings = new RenderSettings();
 }

@@ -12,7 +12,9 @@ public abstract class Renderer : Behaviour
     private Material?[] _materials = [];
     private bool[] _owned = [];
 
+    /// <summary>Whether the object casts a shadow.</summary>
     public bool CastShadows { get; set; } = true;
+    /// <summary>Whether shadows fall on the object.</summary>
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>
@@ -24,6 +26,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Grows when the material array changes (not when a material's values change).</summary>
     public int MaterialsVersion { get; private set; }
 
+    /// <summary>Number of material slots.</summary>
     public int MaterialCount => _materials.Length;
 
     /// <summary>The renderer's own material instances (copies made on first read), as a new array.</summary>
@@ -38,6 +41,7 @@ public abstract class Renderer : Behaviour
         set => SetArray(value);
     }
 
+    /// <summary>The materials as assigned, shared with other renderers; no copies are made (a new array on each read).</summary>
     public Material[] SharedMaterials
     {
         get
@@ -56,6 +60,7 @@ public abstract class Renderer : Behaviour
         set => SetFirst(value);
     }
 
+    /// <summary>The first material as assigned, shared with other renderers; changing it changes them all.</summary>
     public Material? SharedMaterial
     {
         get => _materials.Length == 0 ? null : _materials[0];
@@ -96,6 +101,8 @@ public abstract class Renderer : Behaviour
         MaterialsVersion++;
     }
 
+    /// <summary>Registers the renderer with the render world, so it is drawn.</summary>
     protected internal override void OnEnable() => RenderWorld.Of(Engine.Current).Add(this);
+    /// <summary>Removes the renderer from the render world.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Engine.Current).Remove(this);
 }

@@ -9,8 +9,11 @@ namespace Trailhaul.Platform.Rendering;
 /// </summary>
 public static class ShaderCatalog
 {
+    /// <summary>Lit shader with main colour and texture, emission, tint, detail maps and glossiness.</summary>
     public const string Standard = "Standard";
+    /// <summary>Shader without lighting: colour, texture and tint.</summary>
     public const string Unlit = "Unlit";
+    /// <summary>Billboard particle shader: tint and texture.</summary>
     public const string Particles = "Particles";
 
     private static readonly Dictionary<string, MaterialProperty[]> Declared = new(StringComparer.Ordinal);
@@ -43,6 +46,7 @@ public static class ShaderCatalog
         lock (Gate) Declared[shaderName] = (MaterialProperty[])properties.Clone();
     }
 
+    /// <summary>Whether the shader's properties have been declared.</summary>
     public static bool IsKnown(string shaderName)
     {
         lock (Gate) return Declared.ContainsKey(shaderName);
@@ -53,15 +57,19 @@ public static class ShaderCatalog
         lock (Gate) return Declared.TryGetValue(shaderName, out MaterialProperty[]? p) ? p : [];
     }
 
+    /// <summary>A number property entry for declaring a shader.</summary>
     public static MaterialProperty FloatProp(string name, float value)
         => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Float, Value = new Vector4(value, 0, 0, 0) };
 
+    /// <summary>A colour property entry for declaring a shader.</summary>
     public static MaterialProperty ColorProp(string name, Rgba value)
         => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Color, Value = new Vector4(value.R, value.G, value.B, value.A) };
 
+    /// <summary>A vector property entry for declaring a shader.</summary>
     public static MaterialProperty VectorProp(string name, Vector4 value)
         => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Vector, Value = value };
 
+    /// <summary>A texture property entry (no texture, zero offset, unit tiling) for declaring a shader.</summary>
     public static MaterialProperty TextureProp(string name)
         => new() { Id = ShaderProperty.ToId(name), Kind = MaterialPropertyKind.Texture, TextureScale = Vector2.One };
 }

@@ -10,6 +10,7 @@ public static class ShaderProperty
     private static readonly List<string> Names = [];
     private static readonly Lock Gate = new();
 
+    /// <summary>The id of a property name, made on first use; safe from any thread.</summary>
     public static int ToId(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -34,10 +35,16 @@ public static class ShaderProperty
     }
 
     // Properties the engine itself reads.
+    /// <summary>Id of "_Color", the main colour.</summary>
     public static readonly int Color = ToId("_Color");
+    /// <summary>Id of "_MainTex", the main texture.</summary>
     public static readonly int MainTex = ToId("_MainTex");
+    /// <summary>Id of "_EmissionColor", light a surface gives off.</summary>
     public static readonly int EmissionColor = ToId("_EmissionColor");
+    /// <summary>Id of "_TintColor", a colour multiplier.</summary>
     public static readonly int TintColor = ToId("_TintColor");
+    /// <summary>Id of "_DetailAlbedoMap", the detail colour texture.</summary>
     public static readonly int DetailAlbedoMap = ToId("_DetailAlbedoMap");
+    /// <summary>Id of "_DetailNormalMap", the detail normal texture.</summary>
     public static readonly int DetailNormalMap = ToId("_DetailNormalMap");
 }

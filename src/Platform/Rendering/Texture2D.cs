@@ -37,6 +37,7 @@ public sealed class Texture2D : Texture
     /// <summary>The image file, when the texture comes from one.</summary>
     public string? FilePath { get; }
 
+    /// <summary>True for a CPU texture, false for a file texture.</summary>
     public bool HasPixels => _pixels is not null;
 
     /// <summary>Row 0 is the bottom row (texture coordinate v = 0).</summary>
@@ -49,10 +50,13 @@ public sealed class Texture2D : Texture
         Height = height;
     }
 
+    /// <summary>A pixel's colour; throws for a file texture.</summary>
     public Rgba GetPixel(int x, int y) => RequirePixels()[Index(x, y)].ToRgba();
 
+    /// <summary>Sets a pixel; call <see cref="Apply"/> to upload. Throws for a file texture.</summary>
     public void SetPixel(int x, int y, Rgba color) => RequirePixels()[Index(x, y)] = Rgba32.From(color);
 
+    /// <summary>Copies all pixels (row 0 at the bottom); the span must hold width times height pixels.</summary>
     public void SetPixels(ReadOnlySpan<Rgba32> pixels)
     {
         Rgba32[] own = RequirePixels();
@@ -60,6 +64,7 @@ public sealed class Texture2D : Texture
         pixels.CopyTo(own);
     }
 
+    /// <summary>Sets every pixel to the colour; call <see cref="Apply"/> to upload.</summary>
     public void Fill(Rgba color) => Array.Fill(RequirePixels(), Rgba32.From(color));
 
     /// <summary>Marks the pixels written since the last upload for the host.</summary>
@@ -78,8 +83,10 @@ public sealed class Texture2D : Texture
 /// <summary>An 8-bit-per-channel pixel, laid out as the GPU takes it.</summary>
 public readonly record struct Rgba32(byte R, byte G, byte B, byte A)
 {
+    /// <summary>The colour with each channel clamped to 0..1 and rounded to a byte.</summary>
     public static Rgba32 From(Rgba c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
+    /// <summary>The colour as floats 0..1.</summary>
     public Rgba ToRgba() => new(R / 255f, G / 255f, B / 255f, A / 255f);
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
