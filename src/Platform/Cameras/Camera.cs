@@ -8,13 +8,18 @@ public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> EnabledCameras = [];
 
+    /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>Distance of the near clipping plane in metres.</summary>
     public float NearClip { get; set; } = 0.1f;
+    /// <summary>Distance of the far clipping plane in metres.</summary>
     public float FarClip { get; set; } = 1000f;
+    /// <summary>Colour the view is cleared to where the sky is not drawn.</summary>
     public Rgba ClearColor { get; set; } = new(0.45f, 0.62f, 0.85f);
     /// <summary>Layers drawn by this camera, one bit per layer.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>The enabled camera tagged "MainCamera", else any enabled camera; null when none is enabled.</summary>
     public static Camera? Main
     {
         get
@@ -30,7 +35,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Makes the camera a candidate for <see cref="Main"/>.</summary>
     protected internal override void OnEnable() => EnabledCameras.Add(this);
+    /// <summary>Removes the camera from the candidates for <see cref="Main"/>.</summary>
     protected internal override void OnDisable() => EnabledCameras.Remove(this);
 
     /// <summary>Ray from the camera through a screen point (pixels from the top-left).</summary>

@@ -2,12 +2,18 @@ using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Cameras;
 
+/// <summary>How a blend from one camera rig to the next moves.</summary>
 public enum BlendStyle
 {
+    /// <summary>Jumps at once.</summary>
     Cut,
+    /// <summary>Slow at both ends.</summary>
     EaseInOut,
+    /// <summary>Constant speed.</summary>
     Linear,
+    /// <summary>Slow at the start.</summary>
     EaseIn,
+    /// <summary>Slow at the end.</summary>
     EaseOut,
 }
 
@@ -19,7 +25,9 @@ public enum BlendStyle
 /// </summary>
 public sealed class CameraBrain : Behaviour
 {
+    /// <summary>Seconds a blend takes when the incoming rig sets none.</summary>
     public float DefaultBlendTime = 2f;
+    /// <summary>Blend curve used between rigs.</summary>
     public BlendStyle DefaultBlend = BlendStyle.EaseInOut;
     /// <summary>Step with unscaled time, so the view moves while the game is paused.</summary>
     public bool IgnoreTimeScale;
@@ -35,11 +43,13 @@ public sealed class CameraBrain : Behaviour
     /// <summary>The rig being shown (or blended to).</summary>
     public VirtualCamera? ActiveVirtualCamera => _live;
 
+    /// <summary>True while moving from one rig's view to another's.</summary>
     public bool IsBlending => _live is not null && _blendElapsed < _blendTime;
 
     /// <summary>The pose shown after the last step.</summary>
     public CameraPose Pose => _pose;
 
+    /// <summary>Steps the view after the frame step, so the targets have moved already.</summary>
     protected internal override void LateUpdate() => Step(IgnoreTimeScale ? Engine.Current.Time.UnscaledDeltaTime : Time.DeltaTime);
 
     /// <summary>One step: choose the rig, step it, blend, and place this object (and its camera's field of view).</summary>
@@ -86,6 +96,7 @@ public sealed class CameraBrain : Behaviour
         if (cam is not null) cam.FieldOfView = _pose.FieldOfView;
     }
 
+    /// <summary>Position along a blend at t in 0..1 (clamped) for the style.</summary>
     public static float Ease(BlendStyle style, float t)
     {
         t = MathUtil.Clamp01(t);

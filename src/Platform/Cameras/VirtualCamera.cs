@@ -2,6 +2,7 @@ using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Cameras;
 
+/// <summary>Which axes a camera rig's follow offset is measured in.</summary>
 public enum FollowBinding
 {
     /// <summary>The offset is in world axes.</summary>
@@ -22,10 +23,15 @@ public sealed class VirtualCamera : Behaviour
     // after one damping time, 1 % of a step is left
     private const float LogResidual = -4.6051702f;
 
+    /// <summary>Among enabled rigs the one of highest priority is shown; on a tie the one enabled last.</summary>
     public int Priority = 10;
+    /// <summary>The transform the rig stands off from; null keeps the rig where it is.</summary>
     public Transform? Follow;
+    /// <summary>The transform the rig aims at; null keeps its own rotation.</summary>
     public Transform? LookAt;
+    /// <summary>Offset from the follow target in metres, in the axes of <see cref="Binding"/>.</summary>
     public Vec3 FollowOffset = new(0f, 2f, -6f);
+    /// <summary>Which axes <see cref="FollowOffset"/> is measured in.</summary>
     public FollowBinding Binding = FollowBinding.TargetHeading;
     /// <summary>Seconds to (nearly) catch up with the follow target along each axis of the binding; 0 is rigid.</summary>
     public Vec3 Damping = new(1f, 1f, 1f);
@@ -33,6 +39,7 @@ public sealed class VirtualCamera : Behaviour
     public float LookAtDamping;
     /// <summary>Offset of the aimed point from the look-at target, in world axes.</summary>
     public Vec3 LookAtOffset;
+    /// <summary>Vertical field of view in degrees while this rig is shown.</summary>
     public float FieldOfView = 60f;
     /// <summary>Blend time into this rig; negative uses the brain's default.</summary>
     public float BlendInTime = -1f;
@@ -44,12 +51,14 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>The pose this rig last computed.</summary>
     public CameraPose State => _hasState ? _state : new CameraPose(Transform.Position, Transform.Rotation, FieldOfView);
 
+    /// <summary>Registers the rig and forgets its damping history, so it starts at its targets.</summary>
     protected internal override void OnEnable()
     {
         _hasState = false;
         Engine.Current.GetOrAddSystem<VirtualCameraRegistry>().Add(this);
     }
 
+    /// <summary>Unregisters the rig; the brain moves to the next one.</summary>
     protected internal override void OnDisable() => Engine.CurrentOrNull?.GetSystem<VirtualCameraRegistry>()?.Remove(this);
 
     /// <summary>Forgets the damping history: the next step snaps to the targets.</summary>

@@ -8,6 +8,7 @@ public sealed class VirtualCameraRegistry : EngineSystem
     private readonly List<VirtualCamera> _active = [];
     private long _stamp;
 
+    /// <summary>Enabled camera rigs, in the order they were activated.</summary>
     public IReadOnlyList<VirtualCamera> Active => _active;
 
     internal void Add(VirtualCamera cam)

@@ -10,6 +10,10 @@ namespace Trailhaul.Platform.Terrain;
 /// </summary>
 public sealed class HeightGrid
 {
+    /// <summary>A flat grid centred on the local origin.</summary>
+    /// <param name="size">Extent along x and z in metres.</param>
+    /// <param name="resolutionX">Samples along x, at least 2.</param>
+    /// <param name="resolutionZ">Samples along z, at least 2.</param>
     public HeightGrid(Vector2 size, int resolutionX, int resolutionZ)
     {
         if (resolutionX < 2 || resolutionZ < 2) throw new ArgumentOutOfRangeException(nameof(resolutionX), "A grid needs at least 2 samples per axis.");
@@ -20,12 +24,18 @@ public sealed class HeightGrid
         Heights = new float[resolutionX * resolutionZ];
     }
 
+    /// <summary>Extent along x and z in metres.</summary>
     public Vector2 Size { get; }
+    /// <summary>Samples along x.</summary>
     public int ResolutionX { get; }
+    /// <summary>Samples along z.</summary>
     public int ResolutionZ { get; }
+    /// <summary>Heights in metres, row by row along x (index z * ResolutionX + x).</summary>
     public float[] Heights { get; }
 
+    /// <summary>Metres between samples along x.</summary>
     public float CellX => Size.X / (ResolutionX - 1);
+    /// <summary>Metres between samples along z.</summary>
     public float CellZ => Size.Y / (ResolutionZ - 1);
 
     /// <summary>Local position of sample (x, z).</summary>
@@ -41,6 +51,7 @@ public sealed class HeightGrid
         }
     }
 
+    /// <summary>Whether a local ground position lies over the grid.</summary>
     public bool Contains(float x, float z) => MathF.Abs(x) <= Size.X * 0.5f && MathF.Abs(z) <= Size.Y * 0.5f;
 
     /// <summary>Surface height at a local ground position (clamped to the grid's edge).</summary>

@@ -13,6 +13,7 @@ public sealed class RouteSpline
     private readonly Vec3[] _points;
     private readonly float[] _distance;
 
+    /// <summary>A route through the control points (at least two), in order.</summary>
     public RouteSpline(IReadOnlyList<Vec3> controlPoints)
     {
         if (controlPoints.Count < 2) throw new ArgumentException("A route needs at least two points.", nameof(controlPoints));
@@ -31,7 +32,9 @@ public sealed class RouteSpline
     /// <summary>Length along the ground (xz).</summary>
     public float Length => _distance[^1];
 
+    /// <summary>The first control point.</summary>
     public Vec3 Start => _points[0];
+    /// <summary>The last control point.</summary>
     public Vec3 End => _points[^1];
 
     /// <summary>The point at a distance along the route (clamped to its ends).</summary>

@@ -6,6 +6,7 @@ namespace Trailhaul.Platform.Terrain;
 /// </summary>
 public static class ValueNoise
 {
+    /// <summary>Smooth noise in 0..1 at a point; with a period above 0 it wraps every period cells, so tiles join seamlessly.</summary>
     public static float Sample(float x, float y, int seed, int period = 0)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);

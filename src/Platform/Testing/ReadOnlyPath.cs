@@ -13,6 +13,7 @@ public sealed class ReadOnlyPath : IDisposable
     private readonly bool _immutable;
     private readonly UnixFileMode _modeBefore;
 
+    /// <summary>Makes the path unwritable; see <see cref="Holds"/> for whether it worked.</summary>
     public ReadOnlyPath(string path)
     {
         _path = path;
@@ -30,6 +31,7 @@ public sealed class ReadOnlyPath : IDisposable
     /// <summary>Whether the path is really unwritable now.</summary>
     public bool Holds { get; }
 
+    /// <summary>Makes the path writable again as it was.</summary>
     public void Dispose()
     {
         if (!Holds) return;

@@ -46,10 +46,15 @@ public sealed class TestHarness : IDisposable
         }
     }
 
+    /// <summary>The engine under test; current on the thread that made the harness.</summary>
     public Engine Engine { get; }
+    /// <summary>Scripted keys, buttons and axes the engine reads as its input.</summary>
     public ScriptedInput Input { get; }
+    /// <summary>Every log line written while the harness lives.</summary>
     public LogCapture Logs { get; }
+    /// <summary>The asset database over the assets folder, or null when the harness was made without one.</summary>
     public AssetDatabase? Assets { get; }
+    /// <summary>The engine's preference store.</summary>
     public IPreferenceStore Preferences => Engine.Preferences;
 
     /// <summary>Loads a scene now (its objects are created; their start steps run in the first frame).</summary>
@@ -113,8 +118,10 @@ public sealed class TestHarness : IDisposable
         return condition();
     }
 
+    /// <summary>Log lines captured so far.</summary>
     public IReadOnlyList<LogLine> LogLines => Logs.Lines;
 
+    /// <summary>Disposes the engine, stops capturing logs, and restores the log's console setting and the engine that was current before.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -3,17 +3,68 @@ namespace Trailhaul.Platform.Tweening;
 /// <summary>Easing curves; tweens default to <see cref="OutQuad"/>, sequences to <see cref="Linear"/>.</summary>
 public enum Ease
 {
+    /// <summary>Constant speed.</summary>
     Linear,
-    InSine, OutSine, InOutSine,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart,
-    InQuint, OutQuint, InOutQuint,
-    InExpo, OutExpo, InOutExpo,
-    InCirc, OutCirc, InOutCirc,
-    InBack, OutBack, InOutBack,
-    InElastic, OutElastic, InOutElastic,
-    InBounce, OutBounce, InOutBounce,
+    /// <summary>Starts slow: a sine quarter-wave.</summary>
+    InSine,
+    /// <summary>Ends slow: a sine quarter-wave, mirrored.</summary>
+    OutSine,
+    /// <summary>Slow at both ends: a sine quarter-wave in, then out.</summary>
+    InOutSine,
+    /// <summary>Starts slow: t squared.</summary>
+    InQuad,
+    /// <summary>Ends slow: t squared, mirrored.</summary>
+    OutQuad,
+    /// <summary>Slow at both ends: t squared in, then out.</summary>
+    InOutQuad,
+    /// <summary>Starts slow: t cubed.</summary>
+    InCubic,
+    /// <summary>Ends slow: t cubed, mirrored.</summary>
+    OutCubic,
+    /// <summary>Slow at both ends: t cubed in, then out.</summary>
+    InOutCubic,
+    /// <summary>Starts slow: t to the fourth.</summary>
+    InQuart,
+    /// <summary>Ends slow: t to the fourth, mirrored.</summary>
+    OutQuart,
+    /// <summary>Slow at both ends: t to the fourth in, then out.</summary>
+    InOutQuart,
+    /// <summary>Starts slow: t to the fifth.</summary>
+    InQuint,
+    /// <summary>Ends slow: t to the fifth, mirrored.</summary>
+    OutQuint,
+    /// <summary>Slow at both ends: t to the fifth in, then out.</summary>
+    InOutQuint,
+    /// <summary>Starts slow: an exponential.</summary>
+    InExpo,
+    /// <summary>Ends slow: an exponential, mirrored.</summary>
+    OutExpo,
+    /// <summary>Slow at both ends: an exponential in, then out.</summary>
+    InOutExpo,
+    /// <summary>Starts slow: a circle arc.</summary>
+    InCirc,
+    /// <summary>Ends slow: a circle arc, mirrored.</summary>
+    OutCirc,
+    /// <summary>Slow at both ends: a circle arc in, then out.</summary>
+    InOutCirc,
+    /// <summary>Starts slow: a curve that overshoots backwards.</summary>
+    InBack,
+    /// <summary>Ends slow: a curve that overshoots backwards, mirrored.</summary>
+    OutBack,
+    /// <summary>Slow at both ends: a curve that overshoots backwards in, then out.</summary>
+    InOutBack,
+    /// <summary>Starts slow: a spring that wobbles.</summary>
+    InElastic,
+    /// <summary>Ends slow: a spring that wobbles, mirrored.</summary>
+    OutElastic,
+    /// <summary>Slow at both ends: a spring that wobbles in, then out.</summary>
+    InOutElastic,
+    /// <summary>Starts slow: a ball that bounces.</summary>
+    InBounce,
+    /// <summary>Ends slow: a ball that bounces, mirrored.</summary>
+    OutBounce,
+    /// <summary>Slow at both ends: a ball that bounces in, then out.</summary>
+    InOutBounce,
 }
 
 /// <summary>Evaluates an ease at t in 0..1; every curve maps 0 to 0 and 1 to 1.</summary>
@@ -22,6 +73,7 @@ public static class Easing
     private const float Back = 1.70158f;
     private const float BackInOut = Back * 1.525f;
 
+    /// <summary>The eased value at t; t outside 0..1 gives 0 or 1.</summary>
     public static float Evaluate(Ease ease, float t)
     {
         if (t <= 0f) return 0f;

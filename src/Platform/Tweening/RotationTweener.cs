@@ -24,8 +24,10 @@ public sealed class RotationTweener : Tween
         Mode = mode;
     }
 
+    /// <summary>How the rotation travels to its end angles.</summary>
     public RotateMode Mode { get; }
 
+    /// <summary>The orientation read when the tween started.</summary>
     public Quat StartValue => _startQ;
 
     private protected override void Capture()

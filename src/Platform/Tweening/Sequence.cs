@@ -24,13 +24,16 @@ public sealed class Sequence : Tween
 
     internal Sequence() : base(0f, Ease.Linear) { }
 
+    /// <summary>Places the tween after everything added so far.</summary>
     public Sequence Append(Tween tween) => Place(tween, _end);
 
     /// <summary>Starts the tween at the same time as the tween or callback added last.</summary>
     public Sequence Join(Tween tween) => Place(tween, _lastInsert);
 
+    /// <summary>Places the tween at a time on the timeline, in seconds.</summary>
     public Sequence Insert(float atSeconds, Tween tween) => Place(tween, Math.Max(0f, atSeconds));
 
+    /// <summary>Adds seconds of waiting at the end of the timeline.</summary>
     public Sequence AppendInterval(float seconds)
     {
         _end += Math.Max(0f, seconds);
@@ -38,8 +41,10 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Calls back at the end of everything added so far.</summary>
     public Sequence AppendCallback(Action callback) => InsertCallback((float)_end, callback);
 
+    /// <summary>Calls back at a time on the timeline, in seconds.</summary>
     public Sequence InsertCallback(float atSeconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

@@ -21,6 +21,9 @@ public abstract class Tween
     internal Action? KillCallback;
     internal bool Relative;
 
+    /// <summary>A tween of one pass of the given length.</summary>
+    /// <param name="duration">Seconds of one pass; NaN and negative values make it 0.</param>
+    /// <param name="ease">Curve of each pass.</param>
     protected Tween(float duration, Ease ease)
     {
         Duration = Math.Max(0f, float.IsNaN(duration) ? 0f : duration);
@@ -30,12 +33,15 @@ public abstract class Tween
     /// <summary>Seconds of one pass.</summary>
     public float Duration { get; private protected set; }
 
+    /// <summary>Seconds waited before the first pass.</summary>
     public float Delay { get; internal set; }
+    /// <summary>Curve of each pass.</summary>
     public Ease Ease { get; internal set; }
 
     /// <summary>Number of passes; -1 plays without end.</summary>
     public int Loops { get; internal set; } = 1;
 
+    /// <summary>How passes after the first play: again from the start, back and forth, or adding on.</summary>
     public LoopType LoopType { get; internal set; } = LoopType.Restart;
 
     /// <summary>The object whose destruction ends the tween (the transform of a shortcut).</summary>
@@ -47,8 +53,11 @@ public abstract class Tween
     /// <summary>False once the tween has completed, was killed or lost its target.</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>True while paused by <see cref="Pause"/>.</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>Active and not paused.</summary>
     public bool IsPlaying => IsActive && !IsPaused;
+    /// <summary>True once every pass has played.</summary>
     public bool IsComplete { get; private set; }
 
     /// <summary>Seconds played, delay excluded, over all passes.</summary>
@@ -63,7 +72,9 @@ public abstract class Tween
     /// <summary>Length this tween occupies inside a sequence (endless loops count once).</summary>
     internal double SpanInSequence => Duration * Math.Max(1, Loops);
 
+    /// <summary>Holds the tween where it is until <see cref="Play"/>.</summary>
     public void Pause() => IsPaused = true;
+    /// <summary>Resumes a paused tween.</summary>
     public void Play() => IsPaused = false;
 
     /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end state and
@@ -205,12 +216,15 @@ public abstract class Tween
 
     // ---- factories ----
 
+    /// <summary>Tweens a number from its current value to endValue in duration seconds.</summary>
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => Start(new FloatTweener(getter, setter, endValue, duration));
 
+    /// <summary>Tweens a vector from its current value to endValue in duration seconds.</summary>
     public static Tweener<Vec3> To(Func<Vec3> getter, Action<Vec3> setter, Vec3 endValue, float duration)
         => Start(new Vec3Tweener(getter, setter, endValue, duration));
 
+    /// <summary>Tweens a colour from its current value to endValue in duration seconds.</summary>
     public static Tweener<Rgba> To(Func<Rgba> getter, Action<Rgba> setter, Rgba endValue, float duration)
         => Start(new RgbaTweener(getter, setter, endValue, duration));
 

@@ -5,6 +5,7 @@ namespace Trailhaul.Platform.Tweening;
 /// <summary>Chainable settings for tweens and sequences; set them before the tween starts playing.</summary>
 public static class TweenSettings
 {
+    /// <summary>The curve of each pass.</summary>
     public static T SetEase<T>(this T tween, Ease ease) where T : Tween
     {
         tween.Ease = ease;
@@ -48,6 +49,7 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>Calls back when the first pass starts (after the delay).</summary>
     public static T OnStart<T>(this T tween, Action callback) where T : Tween
     {
         tween.StartCallback += callback;

@@ -25,6 +25,7 @@ public sealed class TweenSystem : EngineSystem
 
     internal void Add(Tween tween) => _pending.Add(tween);
 
+    /// <summary>Takes in the tweens created since the last frame.</summary>
     public override void FrameStart()
     {
         for (int i = 0; i < _pending.Count; i++)
@@ -35,6 +36,7 @@ public sealed class TweenSystem : EngineSystem
         _pending.Clear();
     }
 
+    /// <summary>Advances every top-level tween by the frame's time (unscaled for those that ignore the time scale).</summary>
     public override void FrameUpdate(float deltaTime)
     {
         float unscaled = Engine?.Time.UnscaledDeltaTime ?? deltaTime;
@@ -58,6 +60,7 @@ public sealed class TweenSystem : EngineSystem
         return n + KillIn(_pending, target, complete);
     }
 
+    /// <summary>Kills every tween; with complete each first jumps to its end state.</summary>
     public void KillAll(bool complete = false)
     {
         foreach (Tween t in _active.ToArray()) t.Kill(complete);
