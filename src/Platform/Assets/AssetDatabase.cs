@@ -9,9 +9,13 @@ namespace Trailhaul.Platform.Assets;
 /// </summary>
 public sealed class AssetDatabase : IAssetSource, ISceneSource
 {
+    /// <summary>Extension of scene files.</summary>
     public const string SceneExtension = ".scene.json";
+    /// <summary>Extension of template files.</summary>
     public const string TemplateExtension = ".template.json";
+    /// <summary>Extension of data asset files.</summary>
     public const string DataAssetExtension = ".asset.json";
+    /// <summary>Extension of mesh files in the engine's JSON form.</summary>
     public const string MeshExtension = ".mesh.json";
 
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
@@ -34,6 +38,7 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         RegisterLoader(GeneratedTextureLoader.Extension, GeneratedTextureLoader.Load);
     }
 
+    /// <summary>The assets folder paths are relative to.</summary>
     public string Root { get; set; }
 
     /// <summary>Types files may name; the current engine's registry when not set.</summary>
@@ -58,8 +63,11 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         _loaders[extension] = loader;
     }
 
+    /// <summary>Whether an asset is loaded or its file exists under the root; false for a path that leaves the root.</summary>
     public bool Exists(string path) => AssetPaths.TryNormalize(path, out string p) && (_cache.ContainsKey(p) || File.Exists(FullPath(p)));
 
+    /// <summary>Loads (once) the asset at a path under the root, as T.</summary>
+    /// <exception cref="AssetLoadException">Missing, broken or not a T; the message names file and JSON path.</exception>
     public T Load<T>(string path) where T : Asset
     {
         Asset asset = Load(typeof(T), path);

@@ -13,6 +13,11 @@ public sealed class AssetLoadException : Exception
     private const int PathLength = 300;
     private const int DetailLength = 1500;
 
+    /// <summary>A load failure of a file at a JSON path; each part is shortened to a bounded length.</summary>
+    /// <param name="file">Asset path of the file.</param>
+    /// <param name="jsonPath">JSON path of the value at fault.</param>
+    /// <param name="detail">What is wrong.</param>
+    /// <param name="inner">The underlying failure, if any.</param>
     public AssetLoadException(string file, string jsonPath, string detail, Exception? inner = null)
         : base($"{Bound(file, PathLength)}: {Bound(jsonPath, PathLength)}: {Bound(detail, DetailLength)}", inner)
     {
@@ -27,6 +32,7 @@ public sealed class AssetLoadException : Exception
     /// <summary>JSON path of the value at fault ("$" for the whole file).</summary>
     public string JsonPath { get; }
 
+    /// <summary>What is wrong with the value.</summary>
     public string Detail { get; }
 
     /// <summary>A piece of input short enough to quote in a message: long texts keep their start and say how long they were.</summary>

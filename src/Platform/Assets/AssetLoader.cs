@@ -16,6 +16,7 @@ public sealed class AssetLoadContext
         RequestedType = requestedType;
     }
 
+    /// <summary>The database loading the file; load referenced assets through it.</summary>
     public AssetDatabase Database { get; }
 
     /// <summary>Path relative to the assets root, forward-slashed.</summary>

@@ -11,6 +11,7 @@ public sealed class FileTemplate : Template
     /// <summary>Local ids of the template's objects (override targets for files that nest it).</summary>
     public IEnumerable<string> LocalIds => Ids.Ids;
 
+    /// <summary>Finds the first component type assignable to type in the file's object tree, without building it.</summary>
     public override Type? FindComponentType(Type type) => Find(Root, type);
 
     private static Type? Find(ObjectNode node, Type type)
@@ -27,6 +28,7 @@ public sealed class FileTemplate : Template
         return null;
     }
 
+    /// <summary>Builds the checked object tree under the parent.</summary>
     protected override GameObject Build(Transform? parent)
     {
         var ctx = new BuildContext { OuterParent = parent };

@@ -10,6 +10,7 @@ namespace Trailhaul.Platform.Audio;
 /// </summary>
 public sealed class AudioMixer : ISampleProvider
 {
+    /// <summary>Voices a mixer plays at once unless told otherwise.</summary>
     public const int DefaultVoiceCapacity = 64;
 
     /// <summary>Effects fade to silence this fast when the game pauses.</summary>
@@ -33,6 +34,7 @@ public sealed class AudioMixer : ISampleProvider
 
     private float _master = 1f, _effects = 1f, _music = 1f;
 
+    /// <summary>A mixer with a fixed pool of voices (at least 1); nothing allocates while mixing.</summary>
     public AudioMixer(int voiceCapacity = DefaultVoiceCapacity)
     {
         if (voiceCapacity < 1) throw new ArgumentOutOfRangeException(nameof(voiceCapacity));
@@ -44,19 +46,25 @@ public sealed class AudioMixer : ISampleProvider
         _buses = [new float[AudioFormat.BlockFrames * 2], new float[AudioFormat.BlockFrames * 2], new float[AudioFormat.BlockFrames * 2]];
     }
 
+    /// <summary>The mix is stereo floats at <see cref="AudioFormat.SampleRate"/>.</summary>
     public WaveFormat WaveFormat => AudioFormat.Stereo;
 
+    /// <summary>Where the ears are; spatial voices are panned and attenuated against it. Set on the main thread.</summary>
     public AudioListener Listener { get; set; } = AudioListener.Default;
 
     /// <summary>Volumes as a player sets them, 0..1; the gain follows the square (a perceptual taper).</summary>
     public float MasterVolume { get => _master; set => _master = Clamp01(value); }
+    /// <summary>Effects bus volume 0..1 (clamped); the gain follows the square.</summary>
     public float EffectsVolume { get => _effects; set => _effects = Clamp01(value); }
+    /// <summary>Music bus volume 0..1 (clamped); the gain follows the square.</summary>
     public float MusicVolume { get => _music; set => _music = Clamp01(value); }
 
     /// <summary>While paused the effects bus fades to silence and music ducks; the interface bus plays on.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Voices playing now.</summary>
     public int ActiveVoices => _activeCount;
+    /// <summary>Voices the pool holds.</summary>
     public int VoiceCapacity => _pool.Length;
 
     /// <summary>Frames rendered so far.</summary>

@@ -6,8 +6,11 @@ namespace Trailhaul.Platform.Audio;
 /// <summary>The three volumes a player sets.</summary>
 public enum AudioVolume
 {
+    /// <summary>The overall volume.</summary>
     Master,
+    /// <summary>The game sounds' volume.</summary>
     Effects,
+    /// <summary>The music's volume.</summary>
     Music,
 }
 
@@ -18,10 +21,14 @@ public enum AudioVolume
 /// </summary>
 public static class AudioSettings
 {
+    /// <summary>Preference key of the master volume.</summary>
     public const string MasterKey = "MasterVolume";
+    /// <summary>Preference key of the effects volume.</summary>
     public const string EffectsKey = "EffectsVolume";
+    /// <summary>Preference key of the music volume.</summary>
     public const string MusicKey = "MusicVolume";
 
+    /// <summary>Preference key of a volume.</summary>
     public static string KeyOf(AudioVolume which) => which switch
     {
         AudioVolume.Master => MasterKey,
@@ -29,6 +36,7 @@ public static class AudioSettings
         _ => MusicKey,
     };
 
+    /// <summary>The volume a fresh install starts with: music 0.6, the others full.</summary>
     public static float DefaultOf(AudioVolume which) => which == AudioVolume.Music ? 0.6f : 1f;
 
     /// <summary>The stored volume, or the default when none (or a broken one) is stored.</summary>

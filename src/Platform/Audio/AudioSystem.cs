@@ -15,14 +15,17 @@ public sealed class AudioSystem : EngineSystem
     private readonly ToneSequence[] _cues = new ToneSequence[CuePool];
     private double _frameCarry;
 
+    /// <summary>An audio system around a mixer (a new one when none is given).</summary>
     public AudioSystem(AudioMixer? mixer = null)
     {
         Mixer = mixer ?? new AudioMixer();
         for (int i = 0; i < CuePool; i++) _cues[i] = new ToneSequence();
     }
 
+    /// <summary>The mixer the host's audio output reads from.</summary>
     public AudioMixer Mixer { get; }
 
+    /// <summary>The engine's audio system, or null when the engine has none (no sound device, tests).</summary>
     public static AudioSystem? Of(Engine engine) => engine.GetSystem<AudioSystem>();
 
     /// <summary>
@@ -71,6 +74,7 @@ public sealed class AudioSystem : EngineSystem
         return Math.Max(0, frames);
     }
 
+    /// <summary>Moves the listener to the main camera, if there is one.</summary>
     public override void FrameEnd()
     {
         Camera? camera = Camera.Main;

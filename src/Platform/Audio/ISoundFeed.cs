@@ -8,5 +8,6 @@ namespace Trailhaul.Platform.Audio;
 /// </summary>
 public interface ISoundFeed
 {
+    /// <summary>Subscribes to game state and starts the voices it needs; called once on the main thread.</summary>
     void Attach(Engine engine, AudioSystem audio);
 }

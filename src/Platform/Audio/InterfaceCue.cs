@@ -5,9 +5,13 @@ namespace Trailhaul.Platform.Audio;
 /// <summary>Short interface sounds: a button going down, a highlight moving, a choice confirmed, going back.</summary>
 public enum InterfaceCue
 {
+    /// <summary>A button going down.</summary>
     Press,
+    /// <summary>The highlight moving.</summary>
     Move,
+    /// <summary>A choice confirmed.</summary>
     Select,
+    /// <summary>Going back.</summary>
     Back,
 }
 

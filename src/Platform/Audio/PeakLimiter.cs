@@ -7,6 +7,7 @@ namespace Trailhaul.Platform.Audio;
 /// </summary>
 public sealed class PeakLimiter
 {
+    /// <summary>Highest sample level the limiter lets out (−0.5 dBFS).</summary>
     public const float Ceiling = 0.944f; // −0.5 dBFS
     private const int LookaheadFrames = 96;
     private const float ReleaseSeconds = 0.12f;

@@ -9,7 +9,9 @@ namespace Trailhaul.Platform.Audio;
 /// </summary>
 public abstract class SoundSource : ISampleProvider
 {
+    /// <summary>Sources are mono at <see cref="AudioFormat.SampleRate"/>.</summary>
     public WaveFormat WaveFormat => AudioFormat.Mono;
 
+    /// <summary>Fills the buffer from the start; returns fewer samples than asked once a one-shot has ended. Must not allocate.</summary>
     public abstract int Read(Span<float> buffer);
 }

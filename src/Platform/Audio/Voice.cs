@@ -10,7 +10,9 @@ public sealed class Voice
 {
     internal Voice() { }
 
+    /// <summary>What the voice plays; null while the voice is free.</summary>
     public SoundSource? Source { get; private set; }
+    /// <summary>The bus the voice is mixed into.</summary>
     public AudioBus Bus { get; private set; }
 
     /// <summary>Linear gain of this voice.</summary>
@@ -19,6 +21,7 @@ public sealed class Voice
     /// <summary>Placed in the world: panned and attenuated relative to the listener.</summary>
     public bool Spatial { get; set; }
 
+    /// <summary>World position of a spatial voice, metres.</summary>
     public Vec3 Position { get; set; }
 
     /// <summary>Full volume within this distance (m); it falls off as 1/d beyond.</summary>
@@ -27,6 +30,7 @@ public sealed class Voice
     /// <summary>Silent from this distance on (m).</summary>
     public float MaxDistance { get; set; } = 90f;
 
+    /// <summary>True from the voice's start until it ends or is stopped.</summary>
     public bool IsPlaying { get; private set; }
 
     internal bool Stopping;

@@ -14,10 +14,14 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
+    /// <summary>Capsule centre in the collider's local space, metres; non-finite values are refused.</summary>
     public Vec3 Center { get => _center; set { _center = FiniteGuard.Check(value, this, nameof(Center)); GeometryChanged(); } }
+    /// <summary>Radius in metres; non-finite values are refused.</summary>
     public float Radius { get => _radius; set { _radius = FiniteGuard.Check(value, this, nameof(Radius)); GeometryChanged(); } }
+    /// <summary>Full length along the axis, caps included, in metres; non-finite values are refused.</summary>
     public float Height { get => _height; set { _height = FiniteGuard.Check(value, this, nameof(Height)); GeometryChanged(); } }
 
+    /// <summary>Local axis the capsule lies along: 0 x, 1 y, 2 z.</summary>
     public int Direction
     {
         get => _direction;

@@ -120,11 +120,13 @@ public abstract class Collider : Behaviour
         if (Holder.IsStatic) Holder.TransformVersion = Transform.ChangeVersion;
     }
 
+    /// <summary>Adds the collider to the physics world (to its body, if it has one).</summary>
     protected internal override void OnEnable()
     {
         PhysicsWorld.Of(Engine.Current).AddCollider(this);
     }
 
+    /// <summary>Removes the collider from the physics world.</summary>
     protected internal override void OnDisable()
     {
         World?.RemoveCollider(this);

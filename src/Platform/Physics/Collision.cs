@@ -19,7 +19,9 @@ public sealed class Collision
     /// <summary>The other collider's body, if any.</summary>
     public Rigidbody? Rigidbody => Collider is null ? null : Collider.AttachedRigidbody;
 
+    /// <summary>The other collider's object.</summary>
     public GameObject? GameObject => Collider?.GameObject;
+    /// <summary>The other collider's transform.</summary>
     public Transform? Transform => Collider?.Transform;
 
     /// <summary>Velocity of this side minus the other side's, just before the contact began (m/s).</summary>
@@ -28,10 +30,13 @@ public sealed class Collision
     /// <summary>Total normal impulse of the last step (N·s); zero on begin events.</summary>
     public Vec3 Impulse { get; internal set; }
 
+    /// <summary>Number of contact points.</summary>
     public int ContactCount => _contacts.Count;
 
+    /// <summary>The contact point at the index.</summary>
     public ContactPoint GetContact(int index) => _contacts[index];
 
+    /// <summary>The contact points of this record.</summary>
     public IReadOnlyList<ContactPoint> Contacts => _contacts;
 
     internal List<ContactPoint> ContactList => _contacts;

@@ -5,7 +5,9 @@ namespace Trailhaul.Platform.Physics;
 /// <summary>Two physics layers whose colliders pass through each other.</summary>
 public struct LayerPair
 {
+    /// <summary>First layer, 0 to 31.</summary>
     public int A;
+    /// <summary>Second layer, 0 to 31.</summary>
     public int B;
 }
 
@@ -15,8 +17,10 @@ public struct LayerPair
 /// </summary>
 public sealed class LayerCollisionRules : Behaviour
 {
+    /// <summary>Layer pairs that never collide in this scene.</summary>
     public LayerPair[] IgnoredPairs = [];
 
+    /// <summary>Tells the physics world to ignore the listed pairs.</summary>
     protected internal override void Awake()
     {
         PhysicsWorld world = PhysicsWorld.Of(Engine.Current);

@@ -20,7 +20,9 @@ public sealed class MeshCollider : Collider
     private int[] _triangleSource = [];
     private bool _warned;
 
+    /// <summary>The mesh the collider's shape is made from; null gives no shape.</summary>
     public Mesh? SharedMesh { get => _mesh; set { _mesh = value; GeometryChanged(); } }
+    /// <summary>Uses the mesh's convex hull (can move with a body) instead of its triangles (static only).</summary>
     public bool Convex { get => _convex; set { _convex = value; GeometryChanged(); } }
 
     internal override void BuildShapes(in Matrix4x4 colliderToBody, List<RigidBodyShape> into, PhysicsBody? owner)

@@ -13,20 +13,24 @@ public static class Physics
 
     private static PhysicsWorld World => PhysicsWorld.Of(Engine.Current);
 
+    /// <summary>World gravity in m/s².</summary>
     public static Vec3 Gravity
     {
         get => World.Gravity;
         set => World.Gravity = value;
     }
 
+    /// <summary>Makes two layers (0 to 31) pass through each other, or collide again.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
 
+    /// <summary>Whether two layers (0 to 31) pass through each other.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);
 
     /// <summary>Nearest hit along a ray; triggers are skipped unless asked for.</summary>
     public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
         => World.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers);
 
+    /// <summary>Whether the ray hits a non-trigger collider within maxDistance metres.</summary>
     public static bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
         => World.Raycast(origin, direction, out _, maxDistance, layerMask);
 
@@ -34,15 +38,18 @@ public static class Physics
     public static Collider[] OverlapBox(Vec3 center, Vec3 halfExtents, Quat rotation, int layerMask = AllLayers, bool includeTriggers = false)
         => World.OverlapBox(center, halfExtents, rotation, layerMask, includeTriggers);
 
+    /// <summary>Every collider overlapping an axis-aligned box (half extents in metres).</summary>
     public static Collider[] OverlapBox(Vec3 center, Vec3 halfExtents) => World.OverlapBox(center, halfExtents, Quat.Identity);
 
     /// <summary>Like <see cref="OverlapBox(Vec3, Vec3, Quat, int, bool)"/> without allocating; returns how many were written.</summary>
     public static int OverlapBoxNonAlloc(Vec3 center, Vec3 halfExtents, Collider[] results, Quat rotation, int layerMask = AllLayers, bool includeTriggers = false)
         => World.OverlapBoxNonAlloc(center, halfExtents, results, rotation, layerMask, includeTriggers);
 
+    /// <summary>Every collider overlapping a sphere (radius in metres); triggers only when asked for.</summary>
     public static Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false)
         => World.OverlapSphere(center, radius, layerMask, includeTriggers);
 
+    /// <summary>Like <see cref="OverlapSphere"/> without allocating; returns how many were written.</summary>
     public static int OverlapSphereNonAlloc(Vec3 center, float radius, Collider[] results, int layerMask = AllLayers, bool includeTriggers = false)
         => World.OverlapSphereNonAlloc(center, radius, results, layerMask, includeTriggers);
 }

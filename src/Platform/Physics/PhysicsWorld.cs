@@ -29,6 +29,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     private int _queryStamp;
     private float _stepDt = 0.02f;
 
+    /// <summary>An empty world in which every layer collides with every other; contacts are solved in a repeatable order.</summary>
     public PhysicsWorld()
     {
         // Contacts and constraints in a repeatable order: the regular order follows hash tables whose
@@ -48,6 +49,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>The physics world of an engine, created on first use.</summary>
     public static PhysicsWorld Of(Engine engine) => engine.GetOrAddSystem<PhysicsWorld>();
 
+    /// <summary>Gravity in m/s²; non-finite values are refused.</summary>
     public Vec3 Gravity
     {
         get => World.Gravity.ToV();
@@ -68,12 +70,15 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Length of the step being run or last run, in seconds.</summary>
     public float StepDeltaTime => _stepDt;
 
+    /// <summary>Bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
+    /// <summary>Colliders without a body.</summary>
     public int StaticColliderCount => _statics.Count;
 
     /// <summary>Collider pairs currently touching or overlapping (for tests and diagnostics).</summary>
     internal int ActivePairCount => _tracker.ActivePairCount;
 
+    /// <summary>Makes two layers (0 to 31) pass through each other, or collide again.</summary>
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         CheckLayer(layer1);
@@ -90,6 +95,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>Whether two layers (0 to 31) pass through each other.</summary>
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
     {
         CheckLayer(layer1);
@@ -303,6 +309,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     // ---- stepping ----------------------------------------------------------------------
 
+    /// <summary>Moves bodies to their transforms where something else moved them, steps the world by dt seconds, writes poses back and raises contact callbacks.</summary>
     public override void FixedStep(float dt)
     {
         if (dt <= 0f) return;
@@ -683,6 +690,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         return Overlap(ref box, center, Quat.Normalize(rotation), center - ext, center + ext, results, null, layerMask, includeTriggers);
     }
 
+    /// <summary>Every collider overlapping an oriented box (half extents in metres); triggers only when asked for.</summary>
     public Collider[] OverlapBox(Vec3 center, Vec3 halfExtents, Quat rotation, int layerMask = -1, bool includeTriggers = false)
     {
         var list = new List<Collider>();
@@ -693,6 +701,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         return [.. list];
     }
 
+    /// <summary>Like <see cref="OverlapSphere"/> without allocating; returns how many were written.</summary>
     public int OverlapSphereNonAlloc(Vec3 center, float radius, Collider[] results, int layerMask = -1, bool includeTriggers = false)
     {
         float r = MathF.Max(radius, 1e-5f);
@@ -700,6 +709,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         return Overlap(ref sphere, center, Quat.Identity, center - new Vec3(r), center + new Vec3(r), results, null, layerMask, includeTriggers);
     }
 
+    /// <summary>Every collider overlapping a sphere (radius in metres); triggers only when asked for.</summary>
     public Collider[] OverlapSphere(Vec3 center, float radius, int layerMask = -1, bool includeTriggers = false)
     {
         var list = new List<Collider>();
@@ -744,6 +754,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         return count;
     }
 
+    /// <summary>Releases the solver's world.</summary>
     public void Dispose()
     {
         World.PreStep -= OnPreStep;

@@ -40,6 +40,7 @@ public sealed class Rigidbody : Component
     internal bool CenterOfMassSet;
     internal Vec3 CenterOfMassValue => _centerOfMass;
 
+    /// <summary>Mass in kg; must be positive and finite.</summary>
     public float Mass
     {
         get => _mass;
@@ -71,6 +72,7 @@ public sealed class Rigidbody : Component
         if (Body is not null) Body.ShapesDirty = true;
     }
 
+    /// <summary>Centre of mass in world space.</summary>
     public Vec3 WorldCenterOfMass => Body is not null ? Body.Body.Position.ToV() : Transform.TransformPoint(_centerOfMass);
 
     /// <summary>Linear drag: velocity is scaled by 1 / (1 + drag·dt) every step.</summary>
@@ -90,12 +92,14 @@ public sealed class Rigidbody : Component
         set => _maxAngularVelocity = MathF.Max(0f, FiniteGuard.Check(value, this, nameof(MaxAngularVelocity)));
     }
 
+    /// <summary>Whether gravity acts on the body.</summary>
     public bool UseGravity
     {
         get => _useGravity;
         set { _useGravity = value; if (Body is not null) Body.Body.AffectedByGravity = value; }
     }
 
+    /// <summary>Moved only by code (<see cref="MovePosition"/>); pushes dynamic bodies, is not pushed.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -107,6 +111,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Axes the body may not move or turn along.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
@@ -151,6 +156,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>World rotation; setting it teleports the body.</summary>
     public Quat Rotation
     {
         get => Body is not null ? Body.Body.Orientation.ToQ() : Transform.Rotation;
@@ -161,6 +167,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Applies a force in world axes; the mode says whether it is a force, an acceleration, an impulse or a velocity change. Non-finite values are refused.</summary>
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force)
     {
         FiniteGuard.Check(force, this, "force");
@@ -173,6 +180,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Applies a force in world axes.</summary>
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vec3(x, y, z), mode);
 
     /// <summary>Force along the body's local axes.</summary>
@@ -186,6 +194,7 @@ public sealed class Rigidbody : Component
         AddTorque(Vec3.Cross(position - WorldCenterOfMass, force), mode);
     }
 
+    /// <summary>Applies a torque in world axes; the mode as for <see cref="AddForce(Vec3, ForceMode)"/>. Non-finite values are refused.</summary>
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
     {
         FiniteGuard.Check(torque, this, "torque");
@@ -198,6 +207,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Applies a torque along the body's local axes.</summary>
     public void AddRelativeTorque(Vec3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vec3.Transform(torque, Rotation), mode);
 
     /// <summary>Velocity of the body at a world point (m/s).</summary>
@@ -212,6 +222,7 @@ public sealed class Rigidbody : Component
         if (!HasRotationTarget) MoveTargetRotation = Rotation;
     }
 
+    /// <summary>Kinematic: turns there during the next step. Dynamic: teleports at the next step.</summary>
     public void MoveRotation(Quat rotation)
     {
         FiniteGuard.Check(rotation, this, nameof(MoveRotation));
@@ -221,10 +232,13 @@ public sealed class Rigidbody : Component
         MoveTargetRotation = rotation;
     }
 
+    /// <summary>Whether the solver has put the body to sleep.</summary>
     public bool IsSleeping => Body is not null && !Body.Body.IsActive;
 
+    /// <summary>Wakes the body.</summary>
     public void WakeUp() => Body?.Body.SetActivationState(true);
 
+    /// <summary>Puts the body to sleep until something touches it.</summary>
     public void Sleep() => Body?.Body.SetActivationState(false);
 
     /// <summary>

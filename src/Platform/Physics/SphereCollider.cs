@@ -10,7 +10,9 @@ public sealed class SphereCollider : Collider
     private Vec3 _center;
     private float _radius = 0.5f;
 
+    /// <summary>Sphere centre in the collider's local space, metres; non-finite values are refused.</summary>
     public Vec3 Center { get => _center; set { _center = FiniteGuard.Check(value, this, nameof(Center)); GeometryChanged(); } }
+    /// <summary>Radius in metres; non-finite values are refused.</summary>
     public float Radius { get => _radius; set { _radius = FiniteGuard.Check(value, this, nameof(Radius)); GeometryChanged(); } }
 
     internal override void BuildShapes(in Matrix4x4 colliderToBody, List<RigidBodyShape> into, PhysicsBody? owner)

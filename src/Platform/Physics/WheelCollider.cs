@@ -72,6 +72,7 @@ public sealed class WheelCollider : Collider
     public float ForceAppPointDistance { get => _forceAppPointDistance; set => _forceAppPointDistance = FiniteGuard.Check(value, this, nameof(ForceAppPointDistance)); }
     private float _forceAppPointDistance;
 
+    /// <summary>Suspension spring; non-finite values are refused.</summary>
     public JointSpring SuspensionSpring
     {
         get => _suspensionSpring;
@@ -85,9 +86,11 @@ public sealed class WheelCollider : Collider
     }
     private JointSpring _suspensionSpring = new(35000f, 4500f, 0.5f);
 
+    /// <summary>Grip along the wheel's rolling direction against slip ratio.</summary>
     public WheelFrictionCurve ForwardFriction { get => _forwardFriction; set => _forwardFriction = CheckCurve(value, nameof(ForwardFriction)); }
     private WheelFrictionCurve _forwardFriction = new(0.4f, 1f, 0.8f, 0.5f, 1f);
 
+    /// <summary>Grip across the wheel against slip angle.</summary>
     public WheelFrictionCurve SidewaysFriction { get => _sidewaysFriction; set => _sidewaysFriction = CheckCurve(value, nameof(SidewaysFriction)); }
     private WheelFrictionCurve _sidewaysFriction = new(0.2f, 1f, 0.5f, 0.75f, 1f);
 
@@ -121,6 +124,7 @@ public sealed class WheelCollider : Collider
     /// <summary>Spin in revolutions per minute.</summary>
     public float Rpm => _omega * 60f / (2f * MathF.PI);
 
+    /// <summary>Whether the wheel touched the ground in the last step.</summary>
     public bool IsGrounded => _grounded;
 
     /// <summary>The part of the body's mass this wheel carries.</summary>
@@ -133,6 +137,7 @@ public sealed class WheelCollider : Collider
 
     internal Vec3 LocalMount => _localMount;
 
+    /// <summary>The last step's ground contact; false (and the hit of the last contact) when not grounded.</summary>
     public bool GetGroundHit(out WheelHit hit)
     {
         hit = _hit;

@@ -7,12 +7,23 @@ namespace Trailhaul.Platform.Physics;
 /// </summary>
 public struct WheelFrictionCurve
 {
+    /// <summary>Slip where grip peaks.</summary>
     public float ExtremumSlip;
+    /// <summary>Peak grip coefficient.</summary>
     public float ExtremumValue;
+    /// <summary>Slip from which grip stays flat.</summary>
     public float AsymptoteSlip;
+    /// <summary>Grip coefficient beyond the asymptote slip.</summary>
     public float AsymptoteValue;
+    /// <summary>Multiplier of the whole curve.</summary>
     public float Stiffness;
 
+    /// <summary>A friction curve.</summary>
+    /// <param name="extremumSlip">Slip where grip peaks.</param>
+    /// <param name="extremumValue">Peak grip coefficient.</param>
+    /// <param name="asymptoteSlip">Slip from which grip stays flat.</param>
+    /// <param name="asymptoteValue">Grip coefficient beyond it.</param>
+    /// <param name="stiffness">Multiplier of the whole curve.</param>
     public WheelFrictionCurve(float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue, float stiffness)
     {
         ExtremumSlip = extremumSlip;

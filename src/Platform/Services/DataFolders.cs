@@ -7,19 +7,26 @@ namespace Trailhaul.Platform.Services;
 /// </summary>
 public static class DataFolders
 {
+    /// <summary>Name of the game's folder under the data and state bases.</summary>
     public const string AppFolder = "trailhaul";
+    /// <summary>File name of the preference store in the data folder.</summary>
     public const string PreferencesFileName = "prefs.db";
+    /// <summary>File name of the log in the state folder.</summary>
     public const string LogFileName = "trailhaul.log";
 
     /// <summary>Set by the host from --data-dir; wins over the environment.</summary>
     public static string? DataDirOverride { get; set; }
 
+    /// <summary>The absolute data folder (preferences), resolved on each read; it may not exist yet.</summary>
     public static string DataDirectory => ResolveData(DataDirOverride, Environment.GetEnvironmentVariable, Home);
 
+    /// <summary>The absolute state folder (logs, crash logs), resolved on each read; it may not exist yet.</summary>
     public static string StateDirectory => ResolveState(Environment.GetEnvironmentVariable, Home);
 
+    /// <summary>Full path of the preference store.</summary>
     public static string PreferencesPath => Path.Combine(DataDirectory, PreferencesFileName);
 
+    /// <summary>Full path of the log file.</summary>
     public static string LogPath => Path.Combine(StateDirectory, LogFileName);
 
     private static string Home => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);

@@ -11,6 +11,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly object _gate = new();
     private StreamWriter? _writer;
 
+    /// <summary>Opens the log file for appending, creating its folder.</summary>
+    /// <param name="path">The log file.</param>
+    /// <param name="rollOverBytes">A file already larger than this is moved to "name.1" first.</param>
     public FileLogSink(string path, long rollOverBytes = 4 * 1024 * 1024)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -21,11 +24,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
+    /// <summary>Full path of the log file.</summary>
     public string Path { get; }
 
     /// <summary>The game's log file under the state folder.</summary>
     public static FileLogSink OpenDefault() => new(DataFolders.LogPath);
 
+    /// <summary>Appends a line with the wall-clock time and level; safe from any thread.</summary>
     public void Write(LogLevel level, string message)
     {
         string tag = level switch { LogLevel.Warning => "warn ", LogLevel.Error => "error", _ => "info " };
@@ -51,6 +56,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Flushes and closes the file; later lines are dropped.</summary>
     public void Dispose()
     {
         lock (_gate)

@@ -5,6 +5,7 @@ namespace Trailhaul.Platform.Services;
 /// <summary>One captured log line.</summary>
 public readonly record struct LogLine(LogLevel Level, string Message)
 {
+    /// <summary>Level and text, for assertion messages.</summary>
     public override string ToString() => $"[{Level}] {Message}";
 }
 
@@ -15,8 +16,10 @@ public sealed class LogCapture : ILogSink, IDisposable
     private readonly List<LogLine> _lines = [];
     private bool _disposed;
 
+    /// <summary>Starts capturing every line logged from now on.</summary>
     public LogCapture() => Log.AddSink(this);
 
+    /// <summary>A copy of the lines captured so far; safe from any thread.</summary>
     public IReadOnlyList<LogLine> Lines
     {
         get
@@ -37,16 +40,19 @@ public sealed class LogCapture : ILogSink, IDisposable
         lock (_gate) return _lines.Any(l => (level is null || l.Level == level) && l.Message.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>Number of captured lines of the level.</summary>
     public int Count(LogLevel level)
     {
         lock (_gate) return _lines.Count(l => l.Level == level);
     }
 
+    /// <summary>Forgets the lines captured so far.</summary>
     public void Clear()
     {
         lock (_gate) _lines.Clear();
     }
 
+    /// <summary>Keeps the line until the capture is disposed.</summary>
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
@@ -55,6 +61,7 @@ public sealed class LogCapture : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Stops capturing.</summary>
     public void Dispose()
     {
         lock (_gate) _disposed = true;

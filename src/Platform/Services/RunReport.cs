@@ -18,15 +18,22 @@ public sealed class RunReport
     /// <summary>The report of this process.</summary>
     public static RunReport Current { get; set; } = new();
 
+    /// <summary>One entry per level visit, in the order entered.</summary>
     public List<LevelResult> Levels { get; } = [];
+    /// <summary>Game seconds played.</summary>
     public double GameSeconds { get; set; }
+    /// <summary>Wall-clock seconds the run took.</summary>
     public double WallSeconds { get; set; }
+    /// <summary>Frames run.</summary>
     public long Frames { get; set; }
+    /// <summary>Physics steps run.</summary>
     public long PhysicsSteps { get; set; }
 
+    /// <summary>Largest working set seen during the run, in megabytes.</summary>
     [JsonProperty("peakMemoryMB")]
     public double PeakMemoryMB { get; set; }
 
+    /// <summary>How much faster than real time the run went; 0 before any wall time is known.</summary>
     public double GameSecondsPerWallSecond => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
 
     /// <summary>A level has been entered (again entering the same index adds a new entry).</summary>
@@ -45,12 +52,17 @@ public sealed class RunReport
         Levels.Add(new LevelResult { Index = index, Completed = true, FinishSeconds = finishSeconds });
     }
 
+    /// <summary>The report as indented camel-case JSON.</summary>
     public string ToJson() => JsonConvert.SerializeObject(this, Json);
 }
 
+/// <summary>One visit of a level in a run report.</summary>
 public sealed class LevelResult
 {
+    /// <summary>Index of the level in the level list.</summary>
     public int Index { get; set; }
+    /// <summary>Whether the level was finished.</summary>
     public bool Completed { get; set; }
+    /// <summary>Game seconds from entering to finishing; null when not finished.</summary>
     public double? FinishSeconds { get; set; }
 }

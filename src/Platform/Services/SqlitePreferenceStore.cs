@@ -249,34 +249,41 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    /// <inheritdoc/>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate) return _values.TryGetValue(key, out Value v) && v.Kind == Kind.Int ? (int)v.Int : defaultValue;
     }
 
+    /// <inheritdoc/>
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate) return _values.TryGetValue(key, out Value v) && v.Kind == Kind.Float ? (float)v.Float : defaultValue;
     }
 
+    /// <inheritdoc/>
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate) return _values.TryGetValue(key, out Value v) && v.Kind == Kind.String ? v.Text! : defaultValue;
     }
 
+    /// <summary>Stores a whole number, committed to the file before returning (kept in memory only when the file cannot be written).</summary>
     public void SetInt(string key, int value) => Write(key, new Value(Kind.Int, value, 0, null), value);
 
+    /// <summary>Stores a number, committed to the file before returning (kept in memory only when the file cannot be written).</summary>
     public void SetFloat(string key, float value) => Write(key, new Value(Kind.Float, 0, value, null), float.IsNaN(value) ? DBNull.Value : (double)value);
 
+    /// <summary>Stores a string (null as empty), committed to the file before returning (kept in memory only when the file cannot be written).</summary>
     public void SetString(string key, string value)
     {
         value ??= "";
@@ -298,6 +305,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -311,6 +319,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <inheritdoc/>
     public void DeleteAll()
     {
         lock (_gate)
@@ -335,6 +344,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>Closes the file; later calls throw.</summary>
     public void Dispose()
     {
         lock (_gate)

@@ -10,6 +10,7 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// </summary>
 public static class BoxMesh
 {
+    /// <summary>A box of the given edge lengths in metres, one cell per face and sharp edges.</summary>
     public static Mesh Create(Vec3 size) => Create(size, 0f, 0f);
 
     /// <param name="size">Edge lengths in metres, each above zero; the box is centred on the origin.</param>

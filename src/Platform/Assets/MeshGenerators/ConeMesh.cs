@@ -6,6 +6,7 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// <summary>A cone along y with its base centred at the origin and its tip at the height, capped below.</summary>
 public static class ConeMesh
 {
+    /// <summary>A cone of the base radius and height in metres, with at least 3 segments around.</summary>
     public static Mesh Create(float radius, float height, int segments = 16)
     {
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), "A cone needs at least 3 segments.");

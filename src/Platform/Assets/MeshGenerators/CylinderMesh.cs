@@ -6,6 +6,7 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// <summary>A capped cylinder along y, centred on the origin.</summary>
 public static class CylinderMesh
 {
+    /// <summary>A cylinder of the radius and full height in metres, with at least 3 segments around.</summary>
     public static Mesh Create(float radius, float height, int segments = 24)
     {
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), "A cylinder needs at least 3 segments.");

@@ -9,6 +9,7 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// </summary>
 public static class ExtrudedMesh
 {
+    /// <summary>Extrudes an outline of at least 3 points (metres) by depth metres.</summary>
     public static Mesh Create(IReadOnlyList<Vector2> outline, float depth)
     {
         if (outline.Count < 3) throw new ArgumentException("An outline needs at least 3 points.", nameof(outline));

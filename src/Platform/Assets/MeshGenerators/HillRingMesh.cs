@@ -10,6 +10,14 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// </summary>
 public static class HillRingMesh
 {
+    /// <summary>A ring of hills.</summary>
+    /// <param name="radius">Distance of the inner foot from the origin, metres.</param>
+    /// <param name="height">Highest ridge height, metres.</param>
+    /// <param name="width">Distance from the inner foot to the outer edge, metres.</param>
+    /// <param name="segments">Vertices around the ring.</param>
+    /// <param name="seed">Seed of the ridge's height variation.</param>
+    /// <param name="bumps">Hills around the ring (noise cells of the ridge).</param>
+    /// <param name="apron">Extra flat band inside the foot, metres; 0 for none.</param>
     public static Mesh Create(float radius, float height, float width, int segments, int seed, float bumps, float apron = 0f)
     {
         // rows from the inner foot outwards: (radius offset, share of the ridge height)

@@ -11,6 +11,7 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// </summary>
 public static class LatheMesh
 {
+    /// <summary>Turns a profile of at least 2 points (radius, height in metres) with at least 3 segments around.</summary>
     public static Mesh Create(IReadOnlyList<Vector2> profile, int segments = 24)
     {
         if (profile.Count < 2) throw new ArgumentException("A profile needs at least 2 points.", nameof(profile));

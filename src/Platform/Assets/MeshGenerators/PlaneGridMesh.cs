@@ -9,12 +9,14 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// </summary>
 public static class PlaneGridMesh
 {
+    /// <summary>A flat grid of size metres (x, z) with at least 2 vertices per axis.</summary>
     public static Mesh Create(Vector2 size, int resolutionX, int resolutionZ) => HeightFieldMesh.Create(size, resolutionX, resolutionZ, static (_, _) => 0f);
 }
 
 /// <summary>A grid like <see cref="PlaneGridMesh"/> whose vertices are lifted by a height per sample.</summary>
 public static class HeightFieldMesh
 {
+    /// <summary>A grid of size metres (x, z) with at least 2 vertices per axis; height(x, z) gives each vertex's height in metres.</summary>
     public static Mesh Create(Vector2 size, int resolutionX, int resolutionZ, Func<int, int, float> height)
     {
         if (resolutionX < 2 || resolutionZ < 2) throw new ArgumentOutOfRangeException(nameof(resolutionX), "A grid needs at least 2 vertices per axis.");

@@ -6,6 +6,7 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// <summary>A latitude-longitude sphere centred on the origin.</summary>
 public static class SphereMesh
 {
+    /// <summary>A sphere of the radius in metres, with at least 3 segments around and 2 rings from pole to pole.</summary>
     public static Mesh Create(float radius, int segments = 24, int rings = 16)
     {
         if (segments < 3 || rings < 2) throw new ArgumentOutOfRangeException(nameof(segments), "A sphere needs at least 3 segments and 2 rings.");

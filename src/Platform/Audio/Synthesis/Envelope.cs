@@ -6,6 +6,7 @@ public struct Envelope
     private float _attackStep, _decay, _level;
     private bool _attacking;
 
+    /// <summary>Starts the envelope: a linear rise over attackSeconds, then a decay to 1/e every decaySeconds.</summary>
     public void Trigger(float attackSeconds, float decaySeconds)
     {
         _attackStep = 1f / MathF.Max(1f, attackSeconds * AudioFormat.SampleRate);
@@ -14,6 +15,7 @@ public struct Envelope
         _attacking = true;
     }
 
+    /// <summary>The next sample's level, 0..1.</summary>
     public float Next()
     {
         if (_attacking)

@@ -6,6 +6,7 @@ namespace Trailhaul.Platform.Audio.Synthesis;
 /// </summary>
 public static class FastSine
 {
+    /// <summary>Sine of a phase given in turns (1 turn = 2π).</summary>
     public static float Of(float turns)
     {
         float t = turns - MathF.Floor(turns + 0.5f); // −0.5..0.5 turns

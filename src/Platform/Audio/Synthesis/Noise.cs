@@ -5,8 +5,10 @@ public struct Noise
 {
     private uint _state;
 
+    /// <summary>A white noise generator; seed 0 is replaced by a fixed non-zero seed.</summary>
     public Noise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
 
+    /// <summary>The next sample, in -1..1.</summary>
     public float Next()
     {
         uint x = _state;

@@ -4,8 +4,10 @@ namespace Trailhaul.Platform.Audio.Synthesis;
 public struct OnePole
 {
     private float _coefficient;
+    /// <summary>The filter's state (the low-passed signal so far).</summary>
     public float Value;
 
+    /// <summary>Sets the cutoff in hertz (clamped to 1 Hz up to just under half the sample rate).</summary>
     public void SetCutoff(float hertz)
         => _coefficient = 1f - MathF.Exp(-2f * MathF.PI * Math.Clamp(hertz, 1f, AudioFormat.SampleRate * 0.45f) * AudioFormat.SampleSeconds);
 
@@ -13,7 +15,9 @@ public struct OnePole
     public void SetTime(float seconds)
         => _coefficient = 1f - MathF.Exp(-AudioFormat.SampleSeconds / MathF.Max(seconds, AudioFormat.SampleSeconds));
 
+    /// <summary>Filters one sample, keeping frequencies below the cutoff.</summary>
     public float LowPass(float x) => Value += (x - Value) * _coefficient;
 
+    /// <summary>Filters one sample, keeping frequencies above the cutoff.</summary>
     public float HighPass(float x) => x - LowPass(x);
 }

@@ -9,6 +9,7 @@ public readonly record struct Note(float Start, float Hertz, float Seconds, floa
 /// </summary>
 public sealed class ToneSequence : SoundSource
 {
+    /// <summary>Notes a sequence can hold; further ones are dropped.</summary>
     public const int MaxNotes = 24;
     private readonly Note[] _notes = new Note[MaxNotes];
     private readonly float[] _phase = new float[MaxNotes];
@@ -16,8 +17,10 @@ public sealed class ToneSequence : SoundSource
     private long _sample;
     private long _endSample;
 
+    /// <summary>True from <see cref="Load"/> until the last note has ended.</summary>
     public bool IsBusy { get; private set; }
 
+    /// <summary>Copies the notes (up to <see cref="MaxNotes"/>) and starts the sequence from its beginning.</summary>
     public void Load(ReadOnlySpan<Note> notes)
     {
         _count = Math.Min(notes.Length, MaxNotes);
@@ -33,6 +36,7 @@ public sealed class ToneSequence : SoundSource
         IsBusy = true;
     }
 
+    /// <summary>Renders the next samples; returns fewer than asked once the last note has ended.</summary>
     public override int Read(Span<float> buffer)
     {
         if (!IsBusy) return 0;

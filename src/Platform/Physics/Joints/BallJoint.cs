@@ -109,10 +109,12 @@ public sealed class BallJoint : Behaviour
         return degrees;
     }
 
+    /// <summary>Drops the joint from the physics world.</summary>
     protected internal override void OnDisable() => Disconnect();
 
     internal override void OnEngineDestroy() => Disconnect();
 
+    /// <summary>Connects the joint once both bodies exist, and follows changes of the connected body.</summary>
     protected internal override void FixedUpdate()
     {
         Rigidbody? own = GetComponentInParent<Rigidbody>();

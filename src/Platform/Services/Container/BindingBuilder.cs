@@ -92,6 +92,7 @@ public class BindingBuilder
         return this;
     }
 
+    /// <summary>Makes this binding answer only requests for that identifier (<see cref="InjectAttribute.Id"/>).</summary>
     public BindingBuilder WithId(object id)
     {
         Info.Id = id;
@@ -134,11 +135,15 @@ public sealed class BindingBuilder<TContract> : BindingBuilder
 {
     internal BindingBuilder(DiContainer container, BindingInfo info) : base(container, info) { }
 
+    /// <summary>Answer with a new object of TConcrete (constructed with injection).</summary>
     public BindingBuilder To<TConcrete>() where TConcrete : TContract => To(typeof(TConcrete));
 
+    /// <summary>Answer with an existing object. Its members are not injected unless it is queued.</summary>
     public BindingBuilder FromInstance(TContract instance) => base.FromInstance(instance!);
 
+    /// <summary>Answer with what the method returns; it gets the container to resolve its own needs.</summary>
     public BindingBuilder FromMethod(Func<DiContainer, TContract> method) => FromMethodUntyped(c => method(c)!);
 
+    /// <summary>Answer with the component of the contract's type on a new clone of the template.</summary>
     public BindingBuilder FromComponentInNewTemplate(Template template) => FromComponentInNewTemplate(template, typeof(TContract));
 }

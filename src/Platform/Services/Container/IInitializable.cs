@@ -6,5 +6,6 @@ namespace Trailhaul.Platform.Services.Container;
 /// </summary>
 public interface IInitializable
 {
+    /// <summary>Runs once after the container is built, in binding order.</summary>
     void Initialize();
 }

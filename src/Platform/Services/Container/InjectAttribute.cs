@@ -18,5 +18,6 @@ public class InjectAttribute : Attribute
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property | AttributeTargets.Parameter, Inherited = true)]
 public sealed class InjectOptionalAttribute : InjectAttribute
 {
+    /// <summary>Marks the member as optional.</summary>
     public InjectOptionalAttribute() => Optional = true;
 }

@@ -8,6 +8,7 @@ public abstract class PlaceholderFactory<TValue> : IFactory<TValue>
 {
     internal Func<TValue>? Provider;
 
+    /// <summary>A new value from the container's binding; throws when this factory was not made by the container.</summary>
     public virtual TValue Create()
         => (Provider ?? throw new InvalidOperationException($"{GetType().Name} was not created by the container."))();
 }
@@ -17,6 +18,7 @@ public abstract class PlaceholderFactory<TParam, TValue> : IFactory<TParam, TVal
 {
     internal Func<TParam, TValue>? Provider;
 
+    /// <summary>A new value from the container's binding and the argument; throws when this factory was not made by the container.</summary>
     public virtual TValue Create(TParam param)
         => (Provider ?? throw new InvalidOperationException($"{GetType().Name} was not created by the container."))(param);
 }

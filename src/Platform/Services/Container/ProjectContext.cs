@@ -20,8 +20,10 @@ public sealed class ProjectContext : IDisposable
     /// <summary>Raised when the context has installed and built its container.</summary>
     public static event Action? PostInstall;
 
+    /// <summary>The game-wide container.</summary>
     public DiContainer Container { get; } = new();
 
+    /// <summary>True once every installer has run and the container is built.</summary>
     public bool IsInstalled { get; private set; }
 
     /// <summary>Installers made by code; they run first, in list order.</summary>
@@ -71,6 +73,7 @@ public sealed class ProjectContext : IDisposable
         }
     }
 
+    /// <summary>Whether the current engine has made its context already (false on a thread without an engine).</summary>
     public static bool HasInstance => Engine.CurrentOrNull?.GetSystem<ProjectContextHolder>()?.Context is not null;
 
     private static volatile bool s_createOnFirstScene;
@@ -136,6 +139,7 @@ public sealed class ProjectContext : IDisposable
 
     private void Run(IInstaller installer) => Container.Install(installer);
 
+    /// <summary>Disposes the container (and what it owns) and destroys the context's object.</summary>
     public void Dispose()
     {
         Container.Dispose();

@@ -9,15 +9,19 @@ public sealed class SignalBus
     private readonly Dictionary<Type, List<Delegate>> _subscribers = [];
     private readonly Dictionary<(Type, object), Delegate> _parameterless = [];
 
+    /// <summary>A bus for the declared signal types; firing any other type is an error.</summary>
     public SignalBus(IEnumerable<Type> declaredSignals)
     {
         foreach (Type t in declaredSignals) _subscribers[t] = [];
     }
 
+    /// <summary>Whether the signal type was declared.</summary>
     public bool IsDeclared<TSignal>() => _subscribers.ContainsKey(typeof(TSignal));
 
+    /// <summary>Calls back with each fired signal of the type; throws for an undeclared type.</summary>
     public void Subscribe<TSignal>(Action<TSignal> callback) => ListFor<TSignal>().Add(callback);
 
+    /// <summary>Calls back on each fired signal of the type, without the signal; throws for an undeclared type.</summary>
     public void Subscribe<TSignal>(Action callback)
     {
         Action<TSignal> wrapper = _ => callback();
@@ -25,8 +29,10 @@ public sealed class SignalBus
         ListFor<TSignal>().Add(wrapper);
     }
 
+    /// <summary>Removes a callback added with <see cref="Subscribe{TSignal}(Action{TSignal})"/>.</summary>
     public void Unsubscribe<TSignal>(Action<TSignal> callback) => ListFor<TSignal>().Remove(callback);
 
+    /// <summary>Removes a callback added with <see cref="Subscribe{TSignal}(Action)"/>.</summary>
     public void Unsubscribe<TSignal>(Action callback)
     {
         if (_parameterless.Remove((typeof(TSignal), callback), out Delegate? wrapper)) ListFor<TSignal>().Remove(wrapper);
@@ -40,6 +46,7 @@ public sealed class SignalBus
         foreach (Delegate d in list.ToArray()) ((Action<TSignal>)d)(signal);
     }
 
+    /// <summary>Fires a new signal of the type; throws for an undeclared type.</summary>
     public void Fire<TSignal>() where TSignal : new() => Fire(new TSignal());
 
     /// <summary>Fires when the signal is declared; returns false otherwise.</summary>

@@ -5,13 +5,20 @@ using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Services.DebugOptions;
 
+/// <summary>The control a debug option is shown as.</summary>
 public enum DebugOptionKind
 {
+    /// <summary>On/off switch for a true/false property.</summary>
     Toggle,
+    /// <summary>Choice list for an enum property.</summary>
     DropDown,
+    /// <summary>Slider for a number property with a <see cref="NumberRangeAttribute"/>.</summary>
     Slider,
+    /// <summary>Number with − and + buttons.</summary>
     NumberField,
+    /// <summary>A value that can only be read.</summary>
     ReadOnly,
+    /// <summary>Button that runs an operation.</summary>
     Action,
 }
 
@@ -32,17 +39,25 @@ public sealed class DebugOption
         _method = method;
     }
 
+    /// <summary>Heading the option is listed under.</summary>
     public string Category { get; }
+    /// <summary>Label shown beside the control.</summary>
     public string Name { get; }
+    /// <summary>Which control the option is shown as.</summary>
     public DebugOptionKind Kind { get; }
+    /// <summary>Lowest value of a slider.</summary>
     public double Min { get; private init; }
+    /// <summary>Highest value of a slider.</summary>
     public double Max { get; private init; }
+    /// <summary>Step of a number field's − and + buttons.</summary>
     public double Step { get; private init; } = 1;
     /// <summary>The values of an enum option, in declaration order.</summary>
     public IReadOnlyList<object> Choices { get; private init; } = [];
 
+    /// <summary>The bound property's type; null for an operation.</summary>
     public Type? ValueType => _property?.PropertyType;
 
+    /// <summary>The bound property's current value; null for an operation or when reading throws (logged).</summary>
     public object? GetValue()
     {
         if (_property is null) return null;
@@ -57,6 +72,7 @@ public sealed class DebugOption
         }
     }
 
+    /// <summary>The value as shown: numbers in invariant culture (whole numbers without decimals), empty when absent.</summary>
     public string ValueText => GetValue() switch
     {
         null => "",
@@ -64,6 +80,7 @@ public sealed class DebugOption
         object v => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
     };
 
+    /// <summary>Whether the bound property holds a whole number type.</summary>
     public bool IsInteger => ValueType is { } t && (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte));
 
     /// <summary>Writes a value, converted to the property's type; failures are logged.</summary>

@@ -11,9 +11,12 @@ namespace Trailhaul.Platform.Services.DebugOptions;
 /// </summary>
 public sealed class DebugOptionsPanel
 {
+    /// <summary>The panel's pages.</summary>
     public enum PanelPage
     {
+        /// <summary>The option controls.</summary>
         Options,
+        /// <summary>The system-information lines.</summary>
         SystemInfo,
     }
 
@@ -27,7 +30,9 @@ public sealed class DebugOptionsPanel
     private float _scroll;
     private float _contentHeight = Row;
 
+    /// <summary>Whether the panel is shown.</summary>
     public bool IsOpen { get; private set; }
+    /// <summary>The page shown.</summary>
     public PanelPage Page { get; private set; } = PanelPage.Options;
 
     /// <summary>Panel width in pixels.</summary>
@@ -46,24 +51,28 @@ public sealed class DebugOptionsPanel
     /// <summary>The system-information lines read when the page was last shown.</summary>
     public IReadOnlyList<(string Category, string Title, string Value)> SystemInfo => _info;
 
+    /// <summary>Opens the panel when closed, closes it when open.</summary>
     public void Toggle()
     {
         if (IsOpen) Close();
         else Open();
     }
 
+    /// <summary>Shows the panel on its current page.</summary>
     public void Open()
     {
         IsOpen = true;
         ShowPage(Page);
     }
 
+    /// <summary>Hides the panel and any open choice list.</summary>
     public void Close()
     {
         IsOpen = false;
         _openDropDown = null;
     }
 
+    /// <summary>Switches to a page and scrolls to its top.</summary>
     public void ShowPage(PanelPage page)
     {
         Page = page;

@@ -4,7 +4,9 @@ namespace Trailhaul.Platform.Services.DebugOptions;
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class NumberRangeAttribute(double min, double max) : Attribute
 {
+    /// <summary>Slider's lowest value.</summary>
     public double Min { get; } = min;
+    /// <summary>Slider's highest value.</summary>
     public double Max { get; } = max;
 }
 
@@ -12,5 +14,6 @@ public sealed class NumberRangeAttribute(double min, double max) : Attribute
 [AttributeUsage(AttributeTargets.Property)]
 public sealed class NumberStepAttribute(double step) : Attribute
 {
+    /// <summary>Amount each button press adds or takes away.</summary>
     public double Step { get; } = step;
 }

@@ -5,7 +5,9 @@ namespace Trailhaul.Platform.Services.Sdk;
 /// <summary>The SDK's conversion callbacks, implemented by the object given to <see cref="AppsFlyerSdk.InitSdk"/>.</summary>
 public interface IAppsFlyerConversionData
 {
+    /// <summary>The start succeeded; conversionData describes the install's attribution.</summary>
     void OnConversionDataSuccess(string conversionData);
+    /// <summary>The start failed, with the reason.</summary>
     void OnConversionDataFail(string error);
 }
 
@@ -15,11 +17,16 @@ public interface IAppsFlyerConversionData
 /// </summary>
 public static class AppsFlyerSdk
 {
+    /// <summary>Version of the SDK plugin this stands in for.</summary>
     public const string PluginVersion = "6.15.3";
 
+    /// <summary>Whether debug logging was asked for with <see cref="SetIsDebug"/>.</summary>
     public static bool IsDebug => SdkStandIns.Current.AppsFlyerDebug;
+    /// <summary>Whether <see cref="InitSdk"/> has been called.</summary>
     public static bool IsInitialised => SdkStandIns.Current.AppsFlyerInitialised;
+    /// <summary>Whether a start has completed successfully.</summary>
     public static bool IsStarted => SdkStandIns.Current.AppsFlyerStarted;
+    /// <summary>Number of <see cref="StartSdk"/> calls so far.</summary>
     public static int StartCalls => SdkStandIns.Current.AppsFlyerStartCalls;
 
     /// <summary>Makes the next starts report a failure (for tests).</summary>
@@ -29,8 +36,10 @@ public static class AppsFlyerSdk
         set => SdkStandIns.Current.AppsFlyerFailStart = value;
     }
 
+    /// <summary>The plugin version.</summary>
     public static string GetPluginVersion() => PluginVersion;
 
+    /// <summary>Turns the SDK's debug logging on or off (logged).</summary>
     public static void SetIsDebug(bool debug)
     {
         SdkStandIns.Current.AppsFlyerDebug = debug;
@@ -48,6 +57,7 @@ public static class AppsFlyerSdk
         Log.Info($"AppsFlyer: initSDK(devKey: {Mask(devKey)}, appId: {appId})");
     }
 
+    /// <summary>Starts the SDK; the result reaches the conversion receiver on the next frame. Called before <see cref="InitSdk"/> it only warns.</summary>
     public static void StartSdk()
     {
         var s = SdkStandIns.Current;

@@ -8,10 +8,14 @@ namespace Trailhaul.Platform.Services.Sdk;
 /// </summary>
 public static class FacebookSdk
 {
+    /// <summary>Version of the SDK this stands in for.</summary>
     public const string SdkVersion = "17.0.2";
 
+    /// <summary>Whether an initialisation has completed.</summary>
     public static bool IsInitialized => SdkStandIns.Current.FacebookInitialised;
+    /// <summary>Number of <see cref="Init"/> calls so far.</summary>
     public static int InitCalls => SdkStandIns.Current.FacebookInitCalls;
+    /// <summary>Number of successful <see cref="ActivateApp"/> calls.</summary>
     public static int Activations => SdkStandIns.Current.FacebookActivations;
 
     /// <summary>Makes the next initialisations complete without initialising (for tests).</summary>
@@ -21,6 +25,10 @@ public static class FacebookSdk
         set => SdkStandIns.Current.FacebookFailInit = value;
     }
 
+    /// <summary>Starts initialising; it completes on the next frame and then calls back.</summary>
+    /// <param name="onInitComplete">Called when initialisation completes, successful or not.</param>
+    /// <param name="onHideUnity">Called with true when the SDK's own interface covers the game and false when it goes away.</param>
+    /// <param name="authResponse">Unused by the stand-in.</param>
     public static void Init(Action? onInitComplete, Action<bool>? onHideUnity, string? authResponse = null)
     {
         var s = SdkStandIns.Current;
@@ -35,6 +43,7 @@ public static class FacebookSdk
         });
     }
 
+    /// <summary>Records an app activation; before initialisation completes it only warns.</summary>
     public static void ActivateApp()
     {
         var s = SdkStandIns.Current;
