@@ -1,6 +1,5 @@
 using System.Globalization;
 using Trailhaul.Desktop.Settings;
-using Trailhaul.Desktop.Ui;
 using Trailhaul.Game.Controls;
 using Trailhaul.Game.Progress;
 using Trailhaul.Platform.Audio;
@@ -122,7 +121,7 @@ internal sealed class MenuScreens(IMenuHost host, MenuStack stack)
             {
                 Value = () => stack.Capturing && page is not null && page.Current?.Caption == GameActions.Caption(name)
                     ? (gamepad ? "press a pad button or push a stick..." : "press a key...")
-                    : Glyphs.All(map, name, gamepad),
+                    : ControlNames.All(map, name, gamepad),
                 Activate = () =>
                 {
                     page!.Message = gamepad ? "Press a pad button, trigger or stick direction (Esc keeps the old one)." : "Press a key (Esc keeps the old one).";
@@ -143,9 +142,9 @@ internal sealed class MenuScreens(IMenuHost host, MenuStack stack)
         if (binding.IsKeyboard && binding.Key is Key.F11)
             return "F11 switches fullscreen; pick another key.";
         if (!map.TryRebind(action, binding, out string? conflict))
-            return $"{Glyphs.Of(binding)} is already used for {GameActions.Caption(conflict!)}; nothing changed.";
+            return $"{ControlNames.Of(binding)} is already used for {GameActions.Caption(conflict!)}; nothing changed.";
         GameControls.Save(map, host.Engine.Preferences);
-        return $"{GameActions.Caption(action)}: {Glyphs.Of(binding)}";
+        return $"{GameActions.Caption(action)}: {ControlNames.Of(binding)}";
     }
 
     private void RestoreDefaults()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.UI;
 using PImage = Trailhaul.Platform.UI.Image;
@@ -15,18 +16,32 @@ internal sealed class CanvasPainter(UiFonts fonts)
     /// <summary>GL texture id of an image's texture (the renderer's cache); images draw untextured without it.</summary>
     public Func<Texture, uint>? Textures { get; set; }
 
-    public void Draw(UiSystem ui)
+    private readonly Dictionary<Text, (string Source, int Version, bool Pad, string Shown)> _expanded = [];
+    private readonly Dictionary<(string Action, bool Pad), string> _badges = [];
+    private readonly List<(RectTransform Rect, string Glyph)> _badgeQueue = [];
+    private int _badgeVersion = -1;
+    private InputState? _input;
+
+    /// <summary>The input whose bindings the HUD names (badges on buttons, "{@Action}" in texts).</summary>
+    public void Draw(UiSystem ui, InputState? input = null)
     {
         IReadOnlyList<Graphic> list = ui.DrawList;
         if (list.Count == 0) return;
+        _input = input;
+        _badgeQueue.Clear();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < list.Count; i++)
         {
             Graphic g = list[i];
             if (g.IsDestroyed) continue;
-            if (g is PImage image) DrawImage(image);
+            if (g is PImage image)
+            {
+                DrawImage(image);
+                DecorateControl(image);
+            }
             else if (g is Text text) DrawText(text);
         }
+        DrawBadges();
         DrawBareJoysticks(ui);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -124,9 +139,102 @@ internal sealed class CanvasPainter(UiFonts fonts)
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    // A control the player can press shows it: darker with a light rim while held, and a badge
+    // with the key or pad button bound to its action.
+    private void DecorateControl(PImage image)
+    {
+        KeyBinding? binding = image.GetComponent<KeyBinding>();
+        Button? button = image.GetComponent<Button>();
+        if (binding is null && button is null) return;
+        if (Held(image, binding, button)) DrawPressed(image);
+        if (binding is null || _input is null || binding.FirstAction is not { } action) return;
+        string glyph = Badge(action, _input.LastUsedGamepad);
+        if (glyph.Length > 0) _badgeQueue.Add((image.RectTransform, glyph));
+    }
+
+    private static bool Held(PImage image, KeyBinding? binding, Button? button)
+    {
+        if (binding is not null && binding.IsHeld) return true;
+        if (button is not null && button.IsPressed) return true;
+        Trailhaul.Game.Level.UIHoldButton? hold = image.GetComponent<Trailhaul.Game.Level.UIHoldButton>();
+        return hold is not null && hold.IsHeld;
+    }
+
+    private static void DrawPressed(PImage image)
+    {
+        image.GetDrawRect(out PRect r, out _);
+        RectTransform rt = image.RectTransform;
+        Vector2 a = rt.LocalToScreen(new Vector2(r.X, r.Y)), b = rt.LocalToScreen(new Vector2(r.XMax, r.YMax));
+        var screen = new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        var shade = new Color(0, 0, 0, 90);
+        var rim = new Color(255, 255, 255, 235);
+        float thick = MathF.Max(2f, screen.Height * 0.04f);
+        if (image.Shape == ImageShape.Ellipse)
+        {
+            Vector2 c = new(screen.X + screen.Width / 2f, screen.Y + screen.Height / 2f);
+            float radius = MathF.Min(screen.Width, screen.Height) / 2f;
+            Raylib.DrawCircleV(c, radius, shade);
+            Raylib.DrawRing(c, radius - thick, radius, 0f, 360f, 48, rim);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(screen, shade);
+            Raylib.DrawRectangleLinesEx(screen, thick, rim);
+        }
+    }
+
+    private string Badge(string action, bool pad)
+    {
+        ActionMap map = _input!.Actions;
+        if (map.Version != _badgeVersion)
+        {
+            _badges.Clear();
+            _expanded.Clear();
+            _badgeVersion = map.Version;
+        }
+        if (_badges.TryGetValue((action, pad), out string? glyph)) return glyph;
+        glyph = ControlNames.First(map, action, pad);
+        if (glyph.Length == 0 && pad) glyph = ControlNames.First(map, action, false);
+        _badges[(action, pad)] = glyph;
+        return glyph;
+    }
+
+    // The badge sits on the control's top-left corner, in letters at least 14 px tall at 720 lines.
+    private void DrawBadges()
+    {
+        for (int i = 0; i < _badgeQueue.Count; i++)
+        {
+            (RectTransform rt, string glyph) = _badgeQueue[i];
+            PRect r = rt.Rect;
+            Vector2 corner = rt.LocalToScreen(new Vector2(r.X, r.YMax));
+            Vector2 other = rt.LocalToScreen(new Vector2(r.XMax, r.Y));
+            float top = MathF.Min(corner.Y, other.Y), left = MathF.Min(corner.X, other.X);
+            float size = MathF.Max(20f, Raylib.GetScreenHeight() / 720f * 21f);
+            Vector2 m = fonts.Measure(glyph, size, "Bold");
+            float pad = size * 0.3f;
+            var box = new Rectangle(left - pad * 0.5f, top - pad * 0.5f, m.X + pad * 2f, m.Y + pad);
+            Raylib.DrawRectangleRounded(box, 0.35f, 6, new Color(15, 17, 22, 235));
+            Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 6, 1.5f, new Color(255, 255, 255, 200));
+            fonts.Draw(glyph, new Vector2(box.X + pad, box.Y + pad * 0.5f), size, 0f, new Color(255, 255, 255, 255), "Bold");
+        }
+    }
+
+    private string Shown(Text text)
+    {
+        string value = text.Value;
+        if (_input is null || !ControlText.HasTokens(value)) return value;
+        ActionMap map = _input.Actions;
+        bool pad = _input.LastUsedGamepad;
+        if (_expanded.TryGetValue(text, out var c) && ReferenceEquals(c.Source, value) && c.Version == map.Version && c.Pad == pad) return c.Shown;
+        string shown = ControlText.Expand(value, map, pad);
+        _expanded[text] = (value, map.Version, pad, shown);
+        return shown;
+    }
+
     private void DrawText(Text text)
     {
-        if (text.Value.Length == 0) return;
+        string value = Shown(text);
+        if (value.Length == 0) return;
         Color color = text.DrawColor.ToRaylib();
         if (color.A == 0) return;
         RectTransform rt = text.RectTransform;
@@ -138,9 +246,9 @@ internal sealed class CanvasPainter(UiFonts fonts)
         float pxPerUnit = MathF.Sqrt(MathF.Abs(ax.X * ay.Y - ax.Y * ay.X));
         if (pxPerUnit <= 1e-4f) return;
         float size = text.FontSize * pxPerUnit;
-        Vector2 measured = fonts.Measure(text.Value, size, text.FontName) / pxPerUnit;
+        Vector2 measured = fonts.Measure(value, size, text.FontName) / pxPerUnit;
         var topLeft = new Vector2(r.X + (r.Width - measured.X) * text.AlignX, r.YMax - (r.Height - measured.Y) * text.AlignY);
         float angle = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
-        fonts.Draw(text.Value, rt.LocalToScreen(topLeft), size, angle, color, text.FontName);
+        fonts.Draw(value, rt.LocalToScreen(topLeft), size, angle, color, text.FontName);
     }
 }

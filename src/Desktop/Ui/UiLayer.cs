@@ -64,7 +64,7 @@ internal sealed class UiLayer
         ui.ScreenSize = new Vector2(screenWidth, screenHeight);
         // widgets moved during the frame (needles, tweens) are drawn where they are now
         ui.Layout();
-        _painter.Draw(ui);
+        _painter.Draw(ui, engine.Input);
 
         _gui.Sample();
         Gui.BeginPass(_gui);

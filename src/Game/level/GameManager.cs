@@ -24,6 +24,17 @@ public sealed class GameManager : Behaviour
 
     internal int CurrentLevel => m_currentLevel;
 
+    /// <summary>The current level's name: its template's file name ("Bank").</summary>
+    internal string CurrentLevelName =>
+        m_currentLevel >= 0 && m_currentLevel < m_levels.Count && m_levels[m_currentLevel] is { } t ? NameOf(t.AssetPath) : "";
+
+    internal static string NameOf(string templatePath)
+    {
+        string file = Path.GetFileName(templatePath);
+        int dot = file.IndexOf('.', StringComparison.Ordinal);
+        return dot > 0 ? file[..dot] : file;
+    }
+
     protected override void Awake()
     {
         // Unlike the other singletons a second manager still starts its level.

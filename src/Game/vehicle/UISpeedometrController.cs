@@ -21,6 +21,12 @@ public sealed class UISpeedometrController : Behaviour
         set => m_carRigidBody = value;
     }
 
+    /// <summary>Needle turn in degrees per m/s (clockwise as the speed grows), for the dial's marks.</summary>
+    internal float DegreesPerMetrePerSecond => m_maxSpeedOnLevel / 5f;
+
+    /// <summary>The needle's angle at rest.</summary>
+    internal float RestAngle => m_angleZMin;
+
     protected override void Awake()
     {
         if (m_instance == null) m_instance = this;

@@ -14,6 +14,24 @@ public sealed class KeyBinding : Behaviour
 
     internal bool Held;
 
+    /// <summary>True while one of the keys (or actions) holds the control down.</summary>
+    public bool IsHeld => Held;
+
+    /// <summary>The first action this binding names ("Forward" for "@Forward"), or null.</summary>
+    public string? FirstAction
+    {
+        get
+        {
+            for (int i = 0; i < Keys.Length; i++)
+            {
+                if (Keys[i].Length > 1 && Keys[i][0] == '@') return _action ??= Keys[i][1..];
+            }
+            return null;
+        }
+    }
+
+    private string? _action;
+
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddKeyBinding(this);
 
     protected internal override void OnDisable()

@@ -91,7 +91,7 @@ public sealed class LostTruckLevelTests
         play.Play(2.5f);
         Assert.False(HintShown(play), "the hint shows before 3 s on the roof");
         Assert.True(play.PlayUntil(() => HintShown(play), 1.5f), "no hint after 3 s on the roof");
-        Assert.Equal("press R to restart", play.Object("UpsetHint").GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("press R to restart", ControlText.Expand(play.Object("UpsetHint").GetComponentInChildren<Text>()!.Value, play.Engine.Input.Actions, gamepad: false));
         int loads = play.Engine.Scenes.LoadCount;
         play.Input.Tap(Key.R);
         Assert.True(play.PlayUntil(() => play.Engine.Scenes.LoadCount > loads, 1f));

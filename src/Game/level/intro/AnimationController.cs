@@ -46,8 +46,14 @@ public sealed class AnimationController : Behaviour
     private List<Seal> m_seals = [];
     public Seal? currentSeal;
 
+    /// <summary>True while a bag-loading scene plays (for the HUD's first-time hint).</summary>
+    internal static bool Playing { get; private set; }
+
+    protected override void OnDisable() => Playing = false;
+
     protected override void Start()
     {
+        Playing = true;
         UIManager.Instance!.MCarButtonControllerPanel!.SetActive(false);
         StartCoroutine(Anim());
     }
@@ -89,6 +95,7 @@ public sealed class AnimationController : Behaviour
 
     private void FinishCatScene()
     {
+        Playing = false;
         UIManager hud = UIManager.Instance!;
         hud.MCarButtonControllerPanel!.SetActive(true);
         CinemashineController? cameras = CinemashineController.Instance;

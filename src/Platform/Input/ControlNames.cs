@@ -1,9 +1,7 @@
-using Trailhaul.Platform.Input;
-
-namespace Trailhaul.Desktop.Ui;
+namespace Trailhaul.Platform.Input;
 
 /// <summary>Short names of keys and pad controls as the HUD and the settings show them.</summary>
-internal static class Glyphs
+public static class ControlNames
 {
     public static string Of(InputBinding b) => b.Kind switch
     {
@@ -14,20 +12,20 @@ internal static class Glyphs
 
     public static string Key(Key key) => key switch
     {
-        Platform.Input.Key.UpArrow => "Up",
-        Platform.Input.Key.DownArrow => "Down",
-        Platform.Input.Key.LeftArrow => "Left",
-        Platform.Input.Key.RightArrow => "Right",
-        Platform.Input.Key.Escape => "Esc",
-        Platform.Input.Key.Backspace => "Bksp",
-        Platform.Input.Key.LeftShift => "LShift",
-        Platform.Input.Key.RightShift => "RShift",
-        Platform.Input.Key.LeftCtrl => "LCtrl",
-        Platform.Input.Key.RightCtrl => "RCtrl",
-        Platform.Input.Key.LeftAlt => "LAlt",
-        Platform.Input.Key.RightAlt => "RAlt",
-        >= Platform.Input.Key.Alpha0 and <= Platform.Input.Key.Alpha9 => ((int)(key - Platform.Input.Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        >= Platform.Input.Key.Keypad0 and <= Platform.Input.Key.Keypad9 => "Num" + (int)(key - Platform.Input.Key.Keypad0),
+        Trailhaul.Platform.Input.Key.UpArrow => "Up",
+        Trailhaul.Platform.Input.Key.DownArrow => "Down",
+        Trailhaul.Platform.Input.Key.LeftArrow => "Left",
+        Trailhaul.Platform.Input.Key.RightArrow => "Right",
+        Trailhaul.Platform.Input.Key.Escape => "Esc",
+        Trailhaul.Platform.Input.Key.Backspace => "Bksp",
+        Trailhaul.Platform.Input.Key.LeftShift => "LShift",
+        Trailhaul.Platform.Input.Key.RightShift => "RShift",
+        Trailhaul.Platform.Input.Key.LeftCtrl => "LCtrl",
+        Trailhaul.Platform.Input.Key.RightCtrl => "RCtrl",
+        Trailhaul.Platform.Input.Key.LeftAlt => "LAlt",
+        Trailhaul.Platform.Input.Key.RightAlt => "RAlt",
+        >= Trailhaul.Platform.Input.Key.Alpha0 and <= Trailhaul.Platform.Input.Key.Alpha9 => ((int)(key - Trailhaul.Platform.Input.Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= Trailhaul.Platform.Input.Key.Keypad0 and <= Trailhaul.Platform.Input.Key.Keypad9 => "Num" + (int)(key - Trailhaul.Platform.Input.Key.Keypad0),
         _ => key.ToString(),
     };
 
