@@ -20,12 +20,14 @@ public sealed class FirstTimeHint : Behaviour
 
     public const string SeenPrefix = "HintSeen.";
 
-    private GameObject? m_panel;
+    /// <summary>The hint's plate; it stays active and turns see-through while no hint shows.</summary>
+    private Image? m_panel;
     private Text? m_text;
     private float m_seconds = 7f;
     // the level settles (camera shots, car-choice rig) before the hint comes up
     private float m_delay = 0.6f;
 
+    private Rgba _plate;
     private Kind? _showing;
     private float _shownFor;
     private float _sinceStart;
@@ -40,9 +42,12 @@ public sealed class FirstTimeHint : Behaviour
         _ => "The bags are being loaded onto your truck: wait, then drive on; the bar shows the money you carry",
     };
 
+    // Showing and hiding by colour, not by activating objects: a hint seen in one run and not in
+    // the next must not change what else runs.
     protected override void Start()
     {
-        if (m_panel) m_panel!.SetActive(false);
+        if (m_panel) _plate = m_panel!.Color;
+        Hide();
     }
 
     protected override void Update()
@@ -62,13 +67,14 @@ public sealed class FirstTimeHint : Behaviour
         _showing = k;
         _shownFor = 0f;
         if (m_text) m_text!.Value = HintFor(k);
-        if (m_panel) m_panel!.SetActive(true);
+        if (m_panel) m_panel!.Color = _plate;
     }
 
     private void Hide()
     {
         _showing = null;
-        if (m_panel) m_panel!.SetActive(false);
+        if (m_panel) m_panel!.Color = _plate with { A = 0f };
+        if (m_text) m_text!.Value = "";
     }
 
     private static bool StillApplies(Kind k) => k == Kind.CarChoice ? Truck() is null : Current() == k || k == Kind.BagScene;
