@@ -43,6 +43,9 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
     /// <summary>True while a scene is being torn down (destroyed props are not breaking).</summary>
     public bool Unloading { get; private set; }
 
+    /// <summary>Ambient loops placed in the current scene, by kind (wind is the whole game's, not counted).</summary>
+    public int[] LoopsPlaced { get; } = new int[Enum.GetValues<AmbienceKind>().Length];
+
     /// <summary>Impacts played so far, by material (for tests and the debug panel).</summary>
     public int[] ImpactsPlayed { get; } = new int[Enum.GetValues<ImpactMaterial>().Length];
 
@@ -105,6 +108,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         _winShown = _gameOverShown = false;
         _snow = false;
         _skyLight = 0.6f;
+        Array.Clear(LoopsPlaced);
         foreach (GameObject root in Engine.Scenes.AllRoots()) Equip(root);
         PlaceAmbience();
     }
@@ -121,7 +125,9 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         _windBase = _snow ? 0.65f : 0.35f;
         LevelAmbience = _skyLight > 0.3f ? AmbienceKind.Birds : AmbienceKind.Crickets;
         Voice? v = Mixer.Play(new Ambience(LevelAmbience.Value, (uint)_sceneVoices.Count + 71), AudioBus.Effects, 0.8f);
-        if (v is not null) _sceneVoices.Add(v);
+        if (v is null) return;
+        _sceneVoices.Add(v);
+        LoopsPlaced[(int)LevelAmbience.Value]++;
     }
 
     // what the scene holds that makes sound
@@ -153,6 +159,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
             v.Position = pool.Transform.TransformPoint(new Vec3(pool.Width * 0.5f, 0f, pool.Depth * 0.5f));
             v.MinDistance = MathF.Max(3f, 0.5f * MathF.Max(pool.Width, pool.Depth));
             _sceneVoices.Add(v);
+            LoopsPlaced[(int)AmbienceKind.Water]++;
         }
         foreach (LightFlashing flash in root.GetComponentsInChildren<LightFlashing>(true))
         {
@@ -181,6 +188,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
         v.MinDistance = 2f;
         v.MaxDistance = 40f;
         _sceneVoices.Add(v);
+        LoopsPlaced[(int)hum.Kind]++;
         return v;
     }
 

@@ -87,21 +87,23 @@ public sealed class CarChoiceSoundTests
 [Trait("Category", "Level")]
 public sealed class LevelSurfaceSoundTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    public static TheoryData<string, Surface, ImpactMaterial[]> Levels => new()
+    public static TheoryData<string, Surface, ImpactMaterial[], AmbienceKind[]> Levels => new()
     {
-        // level, a surface its tyres must roll on, strikes it must play on the way
-        { "Bank", Surface.Mud, [ImpactMaterial.TruckBody, ImpactMaterial.Crate, ImpactMaterial.CrateBreak, ImpactMaterial.Barrel] },
-        { "Ramp", Surface.Snow, [ImpactMaterial.Suspension] },
-        { "WaterTest", Surface.Water, [ImpactMaterial.Splash] },
-        { "Offroad", Surface.Grass, [] },
+        // level, a surface its tyres must roll on, strikes it must play on the way, loops placed in it
+        { "Bank", Surface.Mud, [ImpactMaterial.TruckBody, ImpactMaterial.Crate, ImpactMaterial.CrateBreak, ImpactMaterial.Barrel], [AmbienceKind.Sign] },
+        { "Ramp", Surface.Snow, [ImpactMaterial.Suspension], [AmbienceKind.Lamp] },
+        { "WaterTest", Surface.Water, [ImpactMaterial.Splash], [AmbienceKind.Water] },
+        { "Offroad", Surface.Grass, [], [] },
     };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void WheelsRollOnTheLevelsSurfacesAndItsHitsRing(string level, Surface surface, ImpactMaterial[] strikes)
+    public void WheelsRollOnTheLevelsSurfacesAndItsHitsRing(string level, Surface surface, ImpactMaterial[] strikes, AmbienceKind[] loops)
     {
         using LevelPlay play = LevelPlay.Start(level);
         var tape = new MixTape(play);
+        foreach (AmbienceKind k in loops) Assert.True(tape.Director.LoopsPlaced[(int)k] > 0, $"{level}: no {k} loop placed");
+        Assert.Equal(1, tape.Director.LoopsPlaced[(int)AmbienceKind.Birds] + tape.Director.LoopsPlaced[(int)AmbienceKind.Crickets]);
         var rolled = new float[Enum.GetValues<Surface>().Length];
         float? finish = null;
         tape.Record(60f, () =>
