@@ -11,7 +11,7 @@ namespace Trailhaul.Desktop.Hosting;
 internal static class CrashLog
 {
     /// <summary>Returns the file written, or null when even that failed.</summary>
-    /// <param name="running">What the engine was running (<see cref="RunContext.Describe"/>), read before the engine was torn down.</param>
+    /// <param name="running">What the engine was running (<see cref="RunContext.Describe()"/>), read before the engine was torn down.</param>
     public static string? Write(Exception ex, string stateDirectory, string? running)
     {
         try

@@ -205,7 +205,7 @@ public sealed class Engine : IDisposable
                 }
                 catch (Exception ex)
                 {
-                    Log.Exception(ex, $"{b.GetType().Name}.{which} on {b.Name}");
+                    Log.Exception(ex, RunContext.Describe(PhaseName(which), b));
                 }
             }
             else Dispatch(b, which);
@@ -251,7 +251,7 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, $"{target.GetType().Name}.{method.Name} on {target.Name}");
+            Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, RunContext.Describe($"delayed call {method.Name}", target));
         }
     }
 

@@ -165,7 +165,7 @@ public sealed class Lifecycle
         }
         catch (Exception ex) when (_engine.CatchBehaviourExceptions)
         {
-            Log.Exception(ex, $"{b.GetType().Name} on {b.Name}");
+            Log.Exception(ex, RunContext.Describe(phase, b));
         }
     }
 

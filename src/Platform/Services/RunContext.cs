@@ -43,11 +43,11 @@ public static class RunContext
     }
 
     /// <summary>A line naming what ran when the fault surfaced, or null when the engine was between steps.</summary>
-    public static string? Describe()
+    public static string? Describe() => s_phase is { } phase ? Describe(phase, s_subject) : null;
+
+    /// <summary>"Update of Mover on object 'Level/Truck', built from templates/Truck.template.json".</summary>
+    public static string Describe(string phase, object? subject)
     {
-        string? phase = s_phase;
-        object? subject = s_subject;
-        if (phase is null) return null;
         try
         {
             return subject switch
