@@ -36,6 +36,8 @@ public sealed class DrivingBot : IAutodrive
 
     public void BeforeFrame(Engine engine, float deltaTime)
     {
+        // a button of a scene already gone would keep that whole scene alive
+        if (_forward is not null && !_forward) _forward = null;
         UIManager? hud = UIManager.Instance;
         if (!hud) return;
 

@@ -199,7 +199,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 Pair p = _exits[i];
                 if (!p.Fresh) Send(p, p.Trigger ? Callback.OnTriggerExit : Callback.OnCollisionExit);
             }
-            for (int i = 0; i < _exits.Count; i++) _pool.Push(_exits[i]);
+            for (int i = 0; i < _exits.Count; i++) _pool.Push(Forget(_exits[i]));
             _exits.Clear();
 
             if (!sendStays) return;
@@ -229,10 +229,24 @@ internal sealed class ContactTracker(PhysicsWorld world)
         if (_exits.Count > 0) Dispatch(sendStays: false);
     }
 
+    // A pooled pair or the reused collision record must not keep its colliders, and with them
+    // their whole scene, alive after the scene is gone.
+    private static Pair Forget(Pair p)
+    {
+        p.A = null!;
+        p.B = null!;
+        p.Points.Clear();
+        return p;
+    }
+
     private void Send(Pair p, Callback which)
     {
         SendSide(p, p.A, p.B, which, true);
         SendSide(p, p.B, p.A, which, false);
+        if (p.Trigger) return;
+        _record.Collider = null;
+        _record.ThisCollider = null;
+        _record.ContactList.Clear();
     }
 
     private void SendSide(Pair p, Collider self, Collider other, Callback which, bool selfIsA)

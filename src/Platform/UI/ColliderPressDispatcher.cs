@@ -70,6 +70,8 @@ public sealed class ColliderPressDispatcher
                 Log.Exception(ex, $"{b.GetType().Name}.{which} on {b.Name}");
             }
         }
+        // the scratch list would otherwise keep the pressed object, and its whole scene, alive
+        _scratch.Clear();
     }
 
     private static void Call(Behaviour b, bool up)
