@@ -16,8 +16,10 @@ public sealed class ActionMap
     /// <summary>Grows each time a binding changes, so views can refresh cheaply.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Action names in the order defined.</summary>
     public IReadOnlyList<string> Names => _names;
 
+    /// <summary>Number of actions.</summary>
     public int Count => _names.Count;
 
     /// <summary>Adds an action with its default bindings (or resets an existing one's defaults).</summary>
@@ -42,15 +44,18 @@ public sealed class ActionMap
 
     internal bool TryGetAxis(string axis, out (int Positive, int Negative) actions) => _axes.TryGetValue(axis, out actions);
 
+    /// <summary>Whether the action is defined.</summary>
     public bool Contains(string name) => _index.ContainsKey(name);
 
     /// <summary>Index of an action, or -1.</summary>
     public int IndexOf(string name) => _index.TryGetValue(name, out int i) ? i : -1;
 
+    /// <summary>The controls bound to an action now; throws for an unknown action.</summary>
     public IReadOnlyList<InputBinding> Bindings(string name) => _bindings[Require(name)];
 
     internal List<InputBinding> BindingsAt(int index) => _bindings[index];
 
+    /// <summary>The controls an action was defined with; throws for an unknown action.</summary>
     public IReadOnlyList<InputBinding> Defaults(string name) => _defaults[Require(name)];
 
     /// <summary>The action holding a control, or null.</summary>
@@ -103,6 +108,7 @@ public sealed class ActionMap
         return true;
     }
 
+    /// <summary>Puts every action back on its default controls.</summary>
     public void ResetToDefaults()
     {
         for (int i = 0; i < _bindings.Count; i++)

@@ -27,6 +27,7 @@ public static class Autodrive
     /// <summary>True when the run was started with --autodrive (game code may read it).</summary>
     public static bool Requested { get; set; }
 
+    /// <summary>Uses this factory for the bot instead of searching the assemblies.</summary>
     public static void Register(Func<IAutodrive> factory) => s_factory = factory ?? throw new ArgumentNullException(nameof(factory));
 
     /// <summary>The registered bot, else the first one found in the engine's assemblies, else null.</summary>

@@ -7,5 +7,6 @@ namespace Trailhaul.Platform.Input;
 /// </summary>
 public interface IInputSource
 {
+    /// <summary>Writes this frame's device state into raw; called on the main thread at frame start.</summary>
     void Poll(RawInput raw);
 }

@@ -2,9 +2,12 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Trailhaul.Platform.Input;
 
+/// <summary>The kind of control a binding names.</summary>
 public enum BindingKind
 {
+    /// <summary>A keyboard key.</summary>
     Key,
+    /// <summary>A gamepad button.</summary>
     PadButton,
     /// <summary>One direction of a stick or a trigger.</summary>
     PadAxis,
@@ -18,17 +21,26 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, bool Nega
 {
     private const string PadPrefix = "Pad.";
 
+    /// <summary>A binding to a key.</summary>
     public static InputBinding Of(Key key) => new(BindingKind.Key, (int)key);
+    /// <summary>A binding to a gamepad button.</summary>
     public static InputBinding Of(GamepadButton button) => new(BindingKind.PadButton, (int)button);
+    /// <summary>A binding to one direction of a stick or trigger (negative for the minus side).</summary>
     public static InputBinding Of(GamepadAxis axis, bool negative = false) => new(BindingKind.PadAxis, (int)axis, negative);
 
+    /// <summary>True for a key.</summary>
     public bool IsKeyboard => Kind == BindingKind.Key;
+    /// <summary>True for a gamepad button or axis.</summary>
     public bool IsGamepad => Kind != BindingKind.Key;
 
+    /// <summary>The key; <see cref="Key.None"/> for gamepad bindings.</summary>
     public Key Key => Kind == BindingKind.Key ? (Key)Code : Key.None;
+    /// <summary>The gamepad button; meaningful only for <see cref="BindingKind.PadButton"/>.</summary>
     public GamepadButton Button => (GamepadButton)Code;
+    /// <summary>The gamepad axis; meaningful only for <see cref="BindingKind.PadAxis"/>.</summary>
     public GamepadAxis Axis => (GamepadAxis)Code;
 
+    /// <summary>The binding's text form as stored in preferences ("W", "Pad.South", "Pad.LeftX-").</summary>
     public override string ToString() => Kind switch
     {
         BindingKind.Key => ((Key)Code).ToString(),
@@ -36,6 +48,7 @@ public readonly record struct InputBinding(BindingKind Kind, int Code, bool Nega
         _ => PadPrefix + (GamepadAxis)Code + (Negative ? "-" : "+"),
     };
 
+    /// <summary>Reads the text form written by <see cref="ToString"/>; false for anything else.</summary>
     public static bool TryParse(string? text, [NotNullWhen(true)] out InputBinding? binding)
     {
         binding = null;

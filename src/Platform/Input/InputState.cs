@@ -10,10 +10,15 @@ namespace Trailhaul.Platform.Input;
 /// </summary>
 public sealed class InputState : EngineSystem
 {
+    /// <summary>Name of the left-right driving axis.</summary>
     public const string Horizontal = "Horizontal";
+    /// <summary>Name of the forward-back driving axis.</summary>
     public const string Vertical = "Vertical";
+    /// <summary>Name of the horizontal pointer motion axis.</summary>
     public const string MouseX = "Mouse X";
+    /// <summary>Name of the vertical pointer motion axis.</summary>
     public const string MouseY = "Mouse Y";
+    /// <summary>Name of the scroll wheel axis.</summary>
     public const string MouseScrollWheel = "Mouse ScrollWheel";
 
     private const int AxisCount = 2;
@@ -67,15 +72,19 @@ public sealed class InputState : EngineSystem
     /// <summary>Axis units per wheel notch ("Mouse ScrollWheel").</summary>
     public float ScrollSensitivity { get; set; } = 0.1f;
 
+    /// <summary>Adds a device source; adding one twice does nothing.</summary>
     public void AddSource(IInputSource source)
     {
         if (!_sources.Contains(source)) _sources.Add(source);
     }
 
+    /// <summary>Removes a device source.</summary>
     public void RemoveSource(IInputSource source) => _sources.Remove(source);
 
+    /// <summary>The device sources, in the order added.</summary>
     public IReadOnlyList<IInputSource> Sources => _sources;
 
+    /// <summary>Reads the sources and works out this frame's state.</summary>
     public override void FrameStart() => Sample(Engine?.Time.UnscaledDeltaTime ?? 0f);
 
     /// <summary>Reads the sources and derives this frame's state (called by the loop at frame start).</summary>
@@ -266,10 +275,14 @@ public sealed class InputState : EngineSystem
 
     private int IndexOfPrevTouch(int id) => Array.IndexOf(_prevTouchIds, id, 0, _prevTouchCount);
 
+    /// <summary>Whether the key is held.</summary>
     public bool GetKey(Key key) => _keys[(int)key];
+    /// <summary>Whether the key went down this frame.</summary>
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
+    /// <summary>Whether the key went up this frame.</summary>
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
 
+    /// <summary>Whether any key or mouse button is held.</summary>
     public bool AnyKey
     {
         get
@@ -282,6 +295,7 @@ public sealed class InputState : EngineSystem
         }
     }
 
+    /// <summary>Whether any key or mouse button went down this frame.</summary>
     public bool AnyKeyDown
     {
         get
@@ -298,12 +312,18 @@ public sealed class InputState : EngineSystem
         }
     }
 
+    /// <summary>Whether the mouse button is held.</summary>
     public bool GetMouseButton(MouseButton button) => _buttons[(int)button];
+    /// <summary>Whether the mouse button went down this frame.</summary>
     public bool GetMouseButtonDown(MouseButton button) => _buttons[(int)button] && !_prevButtons[(int)button];
+    /// <summary>Whether the mouse button went up this frame.</summary>
     public bool GetMouseButtonUp(MouseButton button) => !_buttons[(int)button] && _prevButtons[(int)button];
 
+    /// <summary>Whether the gamepad button is held.</summary>
     public bool GetGamepadButton(GamepadButton button) => _padButtons[(int)button];
+    /// <summary>Whether the gamepad button went down this frame.</summary>
     public bool GetGamepadButtonDown(GamepadButton button) => _padButtons[(int)button] && !_prevPadButtons[(int)button];
+    /// <summary>Whether the gamepad button went up this frame.</summary>
     public bool GetGamepadButtonUp(GamepadButton button) => !_padButtons[(int)button] && _prevPadButtons[(int)button];
 
     /// <summary>The stick or trigger value as the device reports it (no dead zone).</summary>
@@ -318,8 +338,10 @@ public sealed class InputState : EngineSystem
     /// <summary>Wheel notches turned this frame.</summary>
     public float ScrollDelta => _scroll;
 
+    /// <summary>Fingers on the screen this frame.</summary>
     public int TouchCount => _touchCount;
 
+    /// <summary>The finger at the index, 0 up to <see cref="TouchCount"/>; throws outside.</summary>
     public Touch GetTouch(int index)
     {
         if ((uint)index >= (uint)_touchCount) throw new ArgumentOutOfRangeException(nameof(index));

@@ -26,13 +26,16 @@ public sealed class RawInput
     internal Vector2 Pointer;
     internal float Scroll;
 
+    /// <summary>Marks a key held; a key any source holds stays held.</summary>
     public void SetKey(Key key, bool held)
     {
         if (key != Key.None) Keys[(int)key] |= held;
     }
 
+    /// <summary>Marks a mouse button held; a button any source holds stays held.</summary>
     public void SetMouseButton(MouseButton button, bool held) => MouseButtons[(int)button] |= held;
 
+    /// <summary>Marks a gamepad button held; a button any source holds stays held.</summary>
     public void SetGamepadButton(GamepadButton button, bool held) => GamepadButtons[(int)button] |= held;
 
     /// <summary>The value of larger magnitude wins when several sources write the same control.</summary>
@@ -52,6 +55,7 @@ public sealed class RawInput
     /// <summary>Wheel notches turned this frame (positive away from the user).</summary>
     public void AddScroll(float notches) => Scroll += notches;
 
+    /// <summary>Adds a finger at a position in pixels from the top-left; fingers past ten are dropped.</summary>
     public void AddTouch(int fingerId, Vector2 position)
     {
         if (TouchCount == MaxTouches) return;

@@ -6,13 +6,18 @@ namespace Trailhaul.Platform.UI;
 /// <summary>Runs <see cref="OnClick"/> when released over itself after a press; tints its graphic while pressed.</summary>
 public sealed class Button : Behaviour, IPointerReceiver
 {
+    /// <summary>Whether the button reacts to presses; a disabled one is tinted with <see cref="DisabledTint"/>.</summary>
     public bool Interactable = true;
+    /// <summary>Runs when the button is released over itself after a press.</summary>
     public UiEvent OnClick = new();
     /// <summary>The graphic tinted by the button's state; the image on the same object when unset.</summary>
     public Graphic? TargetGraphic;
+    /// <summary>Tint of the graphic while pressed.</summary>
     public Rgba PressedTint = new(0.78f, 0.78f, 0.78f);
+    /// <summary>Tint of the graphic while not interactable.</summary>
     public Rgba DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>True between a press and its release.</summary>
     public bool IsPressed { get; private set; }
 
     private Graphic? Target => TargetGraphic ?? GetComponent<Graphic>();
@@ -20,6 +25,7 @@ public sealed class Button : Behaviour, IPointerReceiver
     /// <summary>Presses and clicks the button as the pointer would.</summary>
     public void Press() => ((IPointerReceiver)this).PointerDown(default);
 
+    /// <summary>Releases the button as the pointer would; it clicks when it was pressed and click is set.</summary>
     public void Release(bool click = true)
     {
         bool wasPressed = IsPressed;
@@ -53,6 +59,7 @@ public sealed class Button : Behaviour, IPointerReceiver
         if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
     }
 
+    /// <summary>Lets go of a press without clicking.</summary>
     protected internal override void OnDisable()
     {
         IsPressed = false;

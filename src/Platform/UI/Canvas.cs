@@ -10,6 +10,7 @@ namespace Trailhaul.Platform.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The layout's design size in canvas units.</summary>
     public Vector2 ReferenceResolution = new(1920f, 1080f);
     /// <summary>0 matches the width, 1 the height, between blends the two.</summary>
     public float MatchWidthOrHeight = 0.5f;
@@ -24,6 +25,7 @@ public sealed class Canvas : Behaviour
 
     internal int ActivationOrder;
 
+    /// <summary>Scale from canvas units to screen pixels: the width and height ratios blended on a log scale by match (0 width, 1 height); 1 for an empty size.</summary>
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {
         if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
@@ -38,6 +40,8 @@ public sealed class Canvas : Behaviour
         Size = screen / ScaleFactor;
     }
 
+    /// <summary>Registers the canvas for layout and pointer handling.</summary>
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddCanvas(this);
+    /// <summary>Unregisters the canvas.</summary>
     protected internal override void OnDisable() => Engine.CurrentOrNull?.GetSystem<UiSystem>()?.RemoveCanvas(this);
 }

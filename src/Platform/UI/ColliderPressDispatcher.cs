@@ -29,6 +29,7 @@ public sealed class ColliderPressDispatcher
 
     internal void Reset() => _down = null;
 
+    /// <summary>A press at a screen point (pixels from the top-left): calls OnMouseDown on the behaviours of the object the pointer ray hits first.</summary>
     public void Press(Vector2 screen, Vector2 screenSize)
     {
         Camera? cam = Camera.Main;
@@ -40,6 +41,7 @@ public sealed class ColliderPressDispatcher
         Send(hit!, up: false);
     }
 
+    /// <summary>The release of the last press: calls OnMouseUp on the behaviours of the object that took it.</summary>
     public void Release()
     {
         GameObject? down = _down;

@@ -6,8 +6,11 @@ namespace Trailhaul.Platform.UI;
 /// <summary>Press and release calls set in scene data (for buttons that act while held).</summary>
 public sealed class EventTrigger : Behaviour, IPointerReceiver
 {
+    /// <summary>Runs when the pointer goes down on this widget.</summary>
     public UiEvent PointerDown = new();
+    /// <summary>Runs when the pointer is released after going down on this widget.</summary>
     public UiEvent PointerUp = new();
+    /// <summary>Runs when the pointer is released over this widget after going down on it.</summary>
     public UiEvent PointerClick = new();
 
     void IPointerReceiver.PointerDown(Vector2 screen) { if (IsActiveAndEnabled) PointerDown.Invoke(); }

@@ -15,8 +15,10 @@ public sealed class FadeWith : Behaviour
 
     private Graphic? _own;
 
+    /// <summary>Takes the source's opacity at once.</summary>
     protected internal override void OnEnable() => Follow();
 
+    /// <summary>Follows the source's opacity after it may have changed this frame.</summary>
     protected internal override void LateUpdate() => Follow();
 
     private void Follow()

@@ -15,6 +15,7 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
 {
     /// <summary>Shown while held, centred on the press.</summary>
     public RectTransform? Background;
+    /// <summary>Follows the pointer within the background's radius.</summary>
     public RectTransform? Handle;
     /// <summary>How far the handle may leave the centre, in background radii.</summary>
     public float HandleRange = 1f;
@@ -39,13 +40,18 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
     private bool _restCaptured;
     private Vector2 _restAnchorMin, _restAnchorMax, _restPosition;
 
+    /// <summary>Left-right command, −1..1.</summary>
     public float Horizontal => Direction.X;
+    /// <summary>Down-up command, −1..1 (up is +).</summary>
     public float Vertical => Direction.Y;
 
+    /// <summary>The command: the pointer's while held, else the keys' (when <see cref="KeyboardInput"/>), else zero.</summary>
     public Vector2 Direction => _held ? _pointerInput : (KeyboardInput ? _keyInput : Vector2.Zero);
 
+    /// <summary>True while a pointer holds the joystick.</summary>
     public bool IsHeld => _held;
 
+    /// <summary>Remembers the background's authored place and shows or hides it and the rest hint.</summary>
     protected internal override void Start()
     {
         CaptureRest();
@@ -53,6 +59,7 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
         if (RestHint) RestHint!.SetActive(ShowAtRest);
     }
 
+    /// <summary>Eases the key command; at rest shows it with the handle and hides the rest hint once keys are used.</summary>
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;
@@ -81,8 +88,10 @@ public sealed class FloatingJoystick : Behaviour, IPointerReceiver
 
     private Vector2 Reach() => (Background ? Background!.SizeDelta * 0.5f : new Vector2(50f)) * MathF.Max(HandleRange, 1e-4f);
 
+    /// <summary>Registers the joystick so it gets pointer and key input.</summary>
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddJoystick(this);
 
+    /// <summary>Lets go of any hold and unregisters the joystick.</summary>
     protected internal override void OnDisable()
     {
         Release();

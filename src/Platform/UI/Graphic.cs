@@ -24,7 +24,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Colour to draw with.</summary>
     public Rgba DrawColor => m_color * Tint;
 
+    /// <summary>The widget's rectangle, added when the object has none.</summary>
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
+    /// <summary>Makes sure the object has its rectangle.</summary>
     protected internal override void Awake() => _ = RectTransform;
 }

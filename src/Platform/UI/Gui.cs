@@ -26,6 +26,7 @@ public static class Gui
 
     private static State S => t_state ??= new State();
 
+    /// <summary>The styles the controls draw with; null restores the default skin.</summary>
     public static GuiSkin Skin
     {
         get => S.Skin;
@@ -42,8 +43,10 @@ public static class Gui
     /// <summary>After a pass: the pointer was over something the GUI drew.</summary>
     public static bool PointerOverGui => S.PointerOverGui;
 
+    /// <summary>True between <see cref="BeginPass"/> and <see cref="EndPass"/>.</summary>
     public static bool InPass => S.InPass;
 
+    /// <summary>Starts a pass drawing through the backend; main thread (the GUI state is per thread).</summary>
     public static void BeginPass(IGuiBackend backend)
     {
         State s = S;
@@ -55,6 +58,7 @@ public static class Gui
         if (!backend.PointerHeld && !backend.PointerReleased) s.HotId = 0;
     }
 
+    /// <summary>Ends the pass; controls drawn after it draw nothing.</summary>
     public static void EndPass()
     {
         State s = S;
@@ -63,6 +67,7 @@ public static class Gui
         s.Backend = NullGuiBackend.Instance;
     }
 
+    /// <summary>A filled box with optional text at its top.</summary>
     public static void Box(Rect rect, string text = "")
     {
         if (!Begin(rect, out State s)) return;
@@ -71,6 +76,7 @@ public static class Gui
         if (text.Length > 0) s.Backend.DrawText(Inset(rect), text, st.FontSize, st.Normal.TextColor, st.Alignment);
     }
 
+    /// <summary>A line of text.</summary>
     public static void Label(Rect rect, string text)
     {
         if (!Begin(rect, out State s)) return;

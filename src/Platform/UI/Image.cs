@@ -3,23 +3,32 @@ using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Platform.UI;
 
+/// <summary>How an image covers its rectangle.</summary>
 public enum ImageType
 {
+    /// <summary>The whole rectangle.</summary>
     Simple,
+    /// <summary>Part of the rectangle, set by <see cref="Image.FillAmount"/>.</summary>
     Filled,
 }
 
+/// <summary>Which way a filled image grows.</summary>
 public enum FillMethod
 {
+    /// <summary>Left to right, or right to left from the other origin.</summary>
     Horizontal,
+    /// <summary>Bottom to top, or top to bottom from the other origin.</summary>
     Vertical,
+    /// <summary>Sweeping round the centre.</summary>
     Radial360,
 }
 
 /// <summary>Drawn outline of an image without a texture.</summary>
 public enum ImageShape
 {
+    /// <summary>A plain rectangle.</summary>
     Rectangle,
+    /// <summary>An ellipse filling the rectangle.</summary>
     Ellipse,
 }
 
@@ -28,13 +37,17 @@ public sealed class Image : Graphic
 {
     private float m_fillAmount = 1f;
 
+    /// <summary>Whole or filled.</summary>
     public ImageType Type = ImageType.Simple;
+    /// <summary>Which way a filled image grows.</summary>
     public FillMethod FillMethod = FillMethod.Horizontal;
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int FillOrigin;
     /// <summary>Radial fill runs clockwise when true.</summary>
     public bool FillClockwise = true;
+    /// <summary>Keeps the texture's aspect, fitting it inside the rectangle.</summary>
     public bool PreserveAspect;
+    /// <summary>Outline drawn without a texture.</summary>
     public ImageShape Shape = ImageShape.Rectangle;
     /// <summary>Drawn in the rectangle, tinted by the colour; none draws the plain colour.</summary>
     public Texture? Texture;
@@ -42,6 +55,7 @@ public sealed class Image : Graphic
     /// <summary>Texture width over height, for preserve-aspect; 0 when unknown.</summary>
     public float TextureAspect => Texture is { Width: > 0, Height: > 0 } t ? (float)t.Width / t.Height : 0f;
 
+    /// <summary>Share of a filled image shown, 0..1 (clamped).</summary>
     public float FillAmount
     {
         get => m_fillAmount;

@@ -11,6 +11,7 @@ public sealed class InputStateUiInput(InputState input) : IUiInput
 {
     private static readonly Dictionary<string, Key> Names = BuildNames();
 
+    /// <inheritdoc/>
     public Vector2 PointerPosition
     {
         get
@@ -24,6 +25,7 @@ public sealed class InputStateUiInput(InputState input) : IUiInput
         }
     }
 
+    /// <inheritdoc/>
     public bool PointerHeld
     {
         get
@@ -36,6 +38,7 @@ public sealed class InputStateUiInput(InputState input) : IUiInput
         }
     }
 
+    /// <inheritdoc/>
     public Vector2 Stick
     {
         get
@@ -45,10 +48,13 @@ public sealed class InputStateUiInput(InputState input) : IUiInput
         }
     }
 
+    /// <inheritdoc/>
     public bool IsKeyHeld(string keyName) => Names.TryGetValue(keyName, out Key key) && input.GetKey(key);
 
+    /// <inheritdoc/>
     public bool IsActionHeld(string action) => input.GetAction(action);
 
+    /// <inheritdoc/>
     public Vector2? JoystickCommand => input.Actions.TryGetAxis(InputState.Horizontal, out _) && input.Actions.TryGetAxis(InputState.Vertical, out _)
         ? new Vector2(input.GetAxisRaw(InputState.Horizontal), input.GetAxisRaw(InputState.Vertical))
         : null;

@@ -10,6 +10,7 @@ namespace Trailhaul.Platform.UI;
 /// </summary>
 public sealed class KeyBinding : Behaviour
 {
+    /// <summary>Key names, or "@" and an action name, that press the control.</summary>
     public string[] Keys = [];
 
     internal bool Held;
@@ -32,8 +33,10 @@ public sealed class KeyBinding : Behaviour
 
     private string? _action;
 
+    /// <summary>Registers the binding so its keys are watched.</summary>
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddKeyBinding(this);
 
+    /// <summary>Lets go of a held press and unregisters the binding.</summary>
     protected internal override void OnDisable()
     {
         Held = false;

@@ -9,7 +9,9 @@ namespace Trailhaul.Platform.UI;
 /// </summary>
 public sealed class ModalPanel : Behaviour
 {
+    /// <summary>Makes the panel block input outside it while active.</summary>
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddModal(this);
 
+    /// <summary>Stops blocking input.</summary>
     protected internal override void OnDisable() => Engine.CurrentOrNull?.GetSystem<UiSystem>()?.RemoveModal(this);
 }

@@ -12,10 +12,15 @@ namespace Trailhaul.Platform.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin = new(0.5f, 0.5f);
+    /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax = new(0.5f, 0.5f);
+    /// <summary>The point of this rectangle placed at the anchors, as a fraction of its size.</summary>
     public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchors, in canvas units.</summary>
     public Vector2 AnchoredPosition;
+    /// <summary>Size beyond the anchors' span, in canvas units (the size itself when both anchors meet).</summary>
     public Vector2 SizeDelta = new(100f, 100f);
 
     /// <summary>The rectangle in its own layout space (before rotation and scale), from the last layout.</summary>
@@ -96,6 +101,7 @@ public sealed class RectTransform : Component
         return true;
     }
 
+    /// <summary>Whether a screen point (pixels from the top-left) falls inside the rectangle, rotation and scale included.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out Vector2 p) && Rect.Contains(p);
 
     private Vector2 CanvasToScreen(Vector2 c)

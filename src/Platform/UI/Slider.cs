@@ -3,11 +3,16 @@ using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.UI;
 
+/// <summary>Which way a slider's value grows.</summary>
 public enum SliderDirection
 {
+    /// <summary>Minimum on the left.</summary>
     LeftToRight,
+    /// <summary>Minimum on the right.</summary>
     RightToLeft,
+    /// <summary>Minimum at the bottom.</summary>
     BottomToTop,
+    /// <summary>Minimum at the top.</summary>
     TopToBottom,
 }
 
@@ -21,8 +26,11 @@ public sealed class Slider : Behaviour, IPointerReceiver
     private float m_maxValue = 1f;
     private float m_value;
 
+    /// <summary>Whether the pointer can drag the slider.</summary>
     public bool Interactable = true;
+    /// <summary>Rounds the value to whole numbers.</summary>
     public bool WholeNumbers;
+    /// <summary>Which way the value grows.</summary>
     public SliderDirection Direction = SliderDirection.LeftToRight;
     /// <summary>Stretched along the direction up to the normalised value.</summary>
     public RectTransform? FillRect;
@@ -32,24 +40,28 @@ public sealed class Slider : Behaviour, IPointerReceiver
     /// <summary>Raised with the new value whenever it changes.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>Lowest value; setting it re-clamps the value.</summary>
     public float MinValue
     {
         get => m_minValue;
         set { m_minValue = value; Set(m_value); }
     }
 
+    /// <summary>Highest value; setting it re-clamps the value.</summary>
     public float MaxValue
     {
         get => m_maxValue;
         set { m_maxValue = value; Set(m_value); }
     }
 
+    /// <summary>The value, clamped to the range (rounded with <see cref="WholeNumbers"/>); a change raises <see cref="ValueChanged"/>.</summary>
     public float Value
     {
         get => m_value;
         set => Set(value);
     }
 
+    /// <summary>The value as a share of the range, 0..1; 0 when the range is empty.</summary>
     public float NormalizedValue
     {
         get => m_maxValue == m_minValue ? 0f : MathUtil.Clamp01((m_value - m_minValue) / (m_maxValue - m_minValue));
@@ -74,6 +86,7 @@ public sealed class Slider : Behaviour, IPointerReceiver
         if (changed) ValueChanged?.Invoke(v);
     }
 
+    /// <summary>Clamps the authored value and places the fill and handle.</summary>
     protected internal override void Awake() => Set(m_value);
 
     internal void UpdateVisuals()

@@ -1,15 +1,25 @@
 namespace Trailhaul.Platform.UI;
 
+/// <summary>Where text sits in its rectangle.</summary>
 public enum TextAnchor
 {
+    /// <summary>Top left.</summary>
     UpperLeft,
+    /// <summary>Top centre.</summary>
     UpperCenter,
+    /// <summary>Top right.</summary>
     UpperRight,
+    /// <summary>Middle left.</summary>
     MiddleLeft,
+    /// <summary>Centred.</summary>
     MiddleCenter,
+    /// <summary>Middle right.</summary>
     MiddleRight,
+    /// <summary>Bottom left.</summary>
     LowerLeft,
+    /// <summary>Bottom centre.</summary>
     LowerCenter,
+    /// <summary>Bottom right.</summary>
     LowerRight,
 }
 
@@ -18,6 +28,7 @@ public sealed class Text : Graphic
 {
     private string m_text = "";
 
+    /// <summary>The text shown; null is stored as empty.</summary>
     public string Value
     {
         get => m_text;
@@ -26,10 +37,12 @@ public sealed class Text : Graphic
 
     /// <summary>Size in canvas units.</summary>
     public int FontSize = 32;
+    /// <summary>Where the text sits in the rectangle.</summary>
     public TextAnchor Alignment = TextAnchor.MiddleCenter;
     /// <summary>Face of the host's UI font: empty for regular, "Bold" for bold.</summary>
     public string FontName = "";
 
+    /// <summary>A text that lets pointer presses through to what is behind it.</summary>
     public Text() => RaycastTarget = false;
 
     /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>

@@ -9,22 +9,30 @@ namespace Trailhaul.Platform.UI;
 /// </summary>
 public sealed class UiEventTarget
 {
+    /// <summary>The object whose component is called.</summary>
     public GameObject? Target;
+    /// <summary>Type name of the component to call, or null for the first that has the operation.</summary>
     public string? Component;
+    /// <summary>Name of the operation to call.</summary>
     public string Method = "";
+    /// <summary>Argument text, converted to the operation's parameter type; null for none.</summary>
     public string? Argument;
 }
 
 /// <summary>A list of scene-data calls plus listeners added in code, run in that order.</summary>
 public sealed class UiEvent
 {
+    /// <summary>Calls set in scene data, run first.</summary>
     public List<UiEventTarget> Targets = [];
 
     private List<Action>? _listeners;
 
+    /// <summary>Adds a code listener, run after the scene-data calls.</summary>
     public void AddListener(Action listener) => (_listeners ??= []).Add(listener);
+    /// <summary>Removes a code listener.</summary>
     public void RemoveListener(Action listener) => _listeners?.Remove(listener);
 
+    /// <summary>Runs the scene-data calls, then the listeners.</summary>
     public void Invoke()
     {
         for (int i = 0; i < Targets.Count; i++) UiEventInvoker.Invoke(Targets[i]);

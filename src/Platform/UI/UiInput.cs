@@ -7,6 +7,7 @@ public interface IUiInput
 {
     /// <summary>Screen pixels from the top-left.</summary>
     Vector2 PointerPosition { get; }
+    /// <summary>Whether the pointer's button is held.</summary>
     bool PointerHeld { get; }
     /// <summary>Held state of a key by its input-system name ("W", "UpArrow", "Space"...).</summary>
     bool IsKeyHeld(string keyName);
@@ -26,12 +27,17 @@ public sealed class ScriptedUiInput : IUiInput
 {
     private readonly HashSet<string> _keys = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <inheritdoc/>
     public Vector2 PointerPosition { get; set; }
+    /// <inheritdoc/>
     public bool PointerHeld { get; set; }
+    /// <inheritdoc/>
     public Vector2 Stick { get; set; }
 
+    /// <inheritdoc/>
     public bool IsKeyHeld(string keyName) => _keys.Contains(keyName);
 
+    /// <summary>Holds or lets go of a key by name.</summary>
     public void SetKey(string keyName, bool held)
     {
         if (held) _keys.Add(keyName);

@@ -64,6 +64,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Receives world presses the UI did not take.</summary>
     public ColliderPressDispatcher WorldPresses { get; } = new();
 
+    /// <summary>Lays out the canvases, then handles this frame's pointer and keys.</summary>
     public override void FrameStart()
     {
         Layout();
@@ -71,6 +72,7 @@ public sealed class UiSystem : EngineSystem
         ProcessKeys();
     }
 
+    /// <summary>Forgets any press held over the scene change.</summary>
     public override void SceneUnloading()
     {
         _pressed = null;
