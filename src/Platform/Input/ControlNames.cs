@@ -3,6 +3,7 @@ namespace Trailhaul.Platform.Input;
 /// <summary>Short names of keys and pad controls as the HUD and the settings show them.</summary>
 public static class ControlNames
 {
+    /// <summary>The short name of a bound control.</summary>
     public static string Of(InputBinding b) => b.Kind switch
     {
         BindingKind.Key => Key(b.Key),
@@ -10,6 +11,7 @@ public static class ControlNames
         _ => Axis(b.Axis, b.Negative),
     };
 
+    /// <summary>The short name of a key ("Up", "Esc", "LShift", "5", "Num5"; otherwise the key's own name).</summary>
     public static string Key(Key key) => key switch
     {
         Trailhaul.Platform.Input.Key.UpArrow => "Up",
@@ -29,6 +31,7 @@ public static class ControlNames
         _ => key.ToString(),
     };
 
+    /// <summary>The short name of a pad button, Xbox style ("(A)", "LB", "Menu", "L3").</summary>
     public static string Button(GamepadButton button) => button switch
     {
         GamepadButton.South => "(A)",
@@ -47,6 +50,7 @@ public static class ControlNames
         _ => "R3",
     };
 
+    /// <summary>The short name of one direction of a stick or trigger ("LT", "L-stick left").</summary>
     public static string Axis(GamepadAxis axis, bool negative) => axis switch
     {
         GamepadAxis.LeftTrigger => "LT",

@@ -9,8 +9,10 @@ namespace Trailhaul.Platform.UI;
 /// </summary>
 public static class ControlText
 {
+    /// <summary>Whether the text holds any "{@Action}" token.</summary>
     public static bool HasTokens(string text) => text.Contains("{@", StringComparison.Ordinal);
 
+    /// <summary>The text with each "{@Action}" token replaced by the name of the action's first key, or first pad control when gamepad is set (empty for an unbound or unknown action).</summary>
     public static string Expand(string text, ActionMap actions, bool gamepad)
     {
         if (!HasTokens(text)) return text;
