@@ -9,20 +9,26 @@ namespace Trailhaul.Desktop.Hosting;
 /// </summary>
 internal sealed class LevelChangeTimer
 {
-    private long _asked;
-    private int _loadsWhenAsked;
+    private long _asked, _stepStart;
+    private int _loadsWhenAsked, _loadsBeforeStep;
 
     public int Changes { get; private set; }
     public double LongestMilliseconds { get; private set; }
 
-    /// <summary>After the frame's game step: notes a load that was asked for in it.</summary>
+    /// <summary>Before the frame's game step (UI presses have been handled).</summary>
+    public void BeforeStep(SceneManager scenes)
+    {
+        _stepStart = Stopwatch.GetTimestamp();
+        _loadsBeforeStep = scenes.LoadCount;
+        if (_asked == 0 && scenes.PendingLoad is not null) Ask(_stepStart, _loadsBeforeStep);
+    }
+
+    /// <summary>After the frame's game step: a load asked for and done inside it, or asked for the next one.</summary>
     public void AfterStep(SceneManager scenes)
     {
-        if (_asked == 0 && scenes.PendingLoad is not null)
-        {
-            _asked = Stopwatch.GetTimestamp();
-            _loadsWhenAsked = scenes.LoadCount;
-        }
+        if (_asked != 0) return;
+        if (scenes.LoadCount != _loadsBeforeStep) Ask(_stepStart, _loadsBeforeStep);
+        else if (scenes.PendingLoad is not null) Ask(Stopwatch.GetTimestamp(), scenes.LoadCount);
     }
 
     /// <summary>After the frame is presented: ends a change whose new scene has now been shown.</summary>
@@ -33,5 +39,11 @@ internal sealed class LevelChangeTimer
         LongestMilliseconds = Math.Max(LongestMilliseconds, ms);
         Changes++;
         _asked = 0;
+    }
+
+    private void Ask(long at, int loads)
+    {
+        _asked = at;
+        _loadsWhenAsked = loads;
     }
 }

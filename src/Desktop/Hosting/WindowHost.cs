@@ -105,6 +105,7 @@ internal static class WindowHost
             if (!menus.IsOpen)
             {
                 ui.Update(engine, w, h);
+                changes.BeforeStep(engine.Scenes);
                 session.Frame(dt);
             }
             else session.Idle(dt);
@@ -138,12 +139,13 @@ internal static class WindowHost
             // read before the summary below allocates
             double perFrame = allocation.BytesPerFrame;
             int allocatingFrames = allocation.AllocatingFrames;
+            double otherThreads = allocation.OtherThreadsBytesPerFrame;
             Console.WriteLine(times.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"{session.StartScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {perFrame:F1}; frames that allocated after warm-up: {allocatingFrames} of {allocation.MeasuredFrames}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"benchmark longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms"));
+                $"benchmark longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
             trace?.Print();
         }
         return 0;
