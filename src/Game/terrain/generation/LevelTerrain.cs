@@ -73,6 +73,16 @@ public sealed class LevelTerrain : Behaviour
     public HeightGrid EnsureBuilt()
     {
         if (_grid is not null) return _grid;
+        MeshFilter? filter = GetComponent<MeshFilter>();
+        MeshCollider? collider = GetComponent<MeshCollider>();
+        string key = TerrainBuildCache.KeyOf(this, collider is not null);
+        if (TerrainBuildCache.TryGet(key, out TerrainBuildCache.Built built))
+        {
+            _grid = built.Grid;
+            if (filter is not null) filter.SharedMesh = built.Visual;
+            if (collider is not null) collider.SharedMesh = built.Collider;
+            return _grid;
+        }
         int rx = Math.Clamp((int)MathF.Round(Size.X / CellSize) + 1, 2, 1024);
         int rz = Math.Clamp((int)MathF.Round(Size.Y / CellSize) + 1, 2, 1024);
         var grid = new HeightGrid(Size, rx, rz);
@@ -81,12 +91,14 @@ public sealed class LevelTerrain : Behaviour
         _grid = grid;
 
         Mesh visual = Offset(grid.ToMesh("terrain", UvTile, (x, z) => Tint(grid, x, z)));
-        if (GetComponent<MeshFilter>() is { } filter) filter.SharedMesh = visual;
-        if (GetComponent<MeshCollider>() is { } collider)
+        if (filter is not null) filter.SharedMesh = visual;
+        Mesh? ground = null;
+        if (collider is not null)
         {
             (int x0, int z0, int x1, int z1) = ColliderWindow(grid, route);
-            collider.SharedMesh = Offset(grid.ToMesh("terrain collider", UvTile, null, x0, z0, x1, z1));
+            collider.SharedMesh = ground = Offset(grid.ToMesh("terrain collider", UvTile, null, x0, z0, x1, z1));
         }
+        TerrainBuildCache.Add(key, new TerrainBuildCache.Built(grid, visual, ground));
         return grid;
     }
 
