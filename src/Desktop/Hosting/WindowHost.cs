@@ -31,7 +31,9 @@ internal static class WindowHost
         GraphicsLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        (int width, int height) = o.Window ?? (settings.WindowWidth, settings.WindowHeight);
+        // --window sizes this run's window; the stored size stays what the player chose
+        if (o.Window is (int w, int h)) settings = settings with { WindowWidth = w, WindowHeight = h };
+        (int width, int height) = (settings.WindowWidth, settings.WindowHeight);
         RaylibScreenshotKey.InitWindow(width, height, "Trailhaul");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         try
@@ -85,7 +87,13 @@ internal static class WindowHost
 
         session.LoadStartScene();
         GameControls.EnsureApplied(engine);
-        if (StartsWithTitle(o)) menus.ShowTitle();
+        if (StartsWithTitle(o))
+        {
+            // one still frame so the level behind the menu is set up (HUD texts, cameras)
+            ui.Update(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            session.Frame(0f);
+            menus.ShowTitle();
+        }
         long last = Stopwatch.GetTimestamp();
         while (true)
         {
