@@ -121,6 +121,9 @@ public sealed class WheelCollider : Collider
     public float RpmLimit { get => _rpmLimit; set => _rpmLimit = FiniteGuard.Check(value, this, nameof(RpmLimit)); }
     private float _rpmLimit;
 
+    /// <summary>Sets the spin as if the physics had spun the wheel up (tests), in radians per second.</summary>
+    internal void SetSpin(float radiansPerSecond) => _omega = radiansPerSecond;
+
     /// <summary>Spin in revolutions per minute.</summary>
     public float Rpm => _omega * 60f / (2f * MathF.PI);
 
