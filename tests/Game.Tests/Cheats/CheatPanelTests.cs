@@ -27,7 +27,7 @@ public sealed class CheatPanelTests
             try
             {
                 GameManager gm = go.AddComponent<GameManager>();
-                typeof(GameManager).GetField("m_levels", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(gm, levels);
+                AuthoredFields.Set(gm, "m_levels", levels);
             }
             finally
             {
@@ -99,11 +99,11 @@ public sealed class CheatPanelTests
     [Fact]
     public void Start_up_hook_registers_the_panel_only_in_marketing_builds()
     {
-        MethodInfo hook = typeof(CheatPanel).GetMethod("AutoInit", BindingFlags.Static | BindingFlags.NonPublic)!;
-        Assert.Equal(StartupStage.AfterFirstScene, hook.GetCustomAttribute<StartupHookAttribute>()!.Stage);
+        Action hook = CheatPanel.AutoInit;
+        Assert.Equal(StartupStage.AfterFirstScene, hook.Method.GetCustomAttribute<StartupHookAttribute>()!.Stage);
         foreach (object c in DebugOptionsRegistry.OptionContainers.Where(c => c is CheatPanel).ToList()) DebugOptionsRegistry.RemoveOptionContainer(c);
 
-        hook.Invoke(null, null);
+        hook();
 
         int panels = DebugOptionsRegistry.OptionContainers.Count(c => c is CheatPanel);
 #if DEV_MARKETING

@@ -71,7 +71,7 @@ public sealed class ChoseStartCarControllerTests
     }
 
     private static void Press(ChoseStartCarController display)
-        => typeof(ChoseStartCarController).GetMethod("OnMouseDown", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(display, null);
+        => EngineCallbacks.MouseDown(display);
 
     [Fact]
     public void A_display_without_its_vehicle_only_leaves_the_view_and_logs()

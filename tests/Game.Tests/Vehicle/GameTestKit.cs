@@ -1,5 +1,6 @@
-using System.Reflection;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Vehicle;
 
@@ -7,19 +8,10 @@ namespace Trailhaul.Game.Tests.Vehicle;
 internal static class GameTestKit
 {
     /// <summary>Sets an authored field the way scene data does (private m_ fields included).</summary>
-    public static void SetField(object target, string field, object? value)
-    {
-        FieldInfo f = target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            ?? throw new MissingFieldException(target.GetType().Name, field);
-        f.SetValue(target, value);
-    }
+    public static void SetField(object target, string field, object? value) => AuthoredFields.Set(target, field, value);
 
-    public static T GetField<T>(object target, string field)
-    {
-        FieldInfo f = target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            ?? throw new MissingFieldException(target.GetType().Name, field);
-        return (T)f.GetValue(target)!;
-    }
+    /// <summary>Reads an authored field (private m_ fields included) through the same path.</summary>
+    public static T GetField<T>(object target, string field) => AuthoredFields.Get<T>(target, field);
 
     /// <summary>Adds a behaviour whose creation step runs only after configure has set its fields.</summary>
     public static T AddConfigured<T>(GameObject go, Action<T>? configure = null) where T : Component, new()
@@ -42,9 +34,12 @@ internal static class GameTestKit
     /// <summary>Calls an engine callback (trigger, collision) the way the physics step would.</summary>
     public static void Callback(Behaviour target, string name, object argument)
     {
-        MethodInfo m = target.GetType().GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
-            ?? throw new MissingMethodException(target.GetType().Name, name);
-        m.Invoke(target, [argument]);
+        switch (argument)
+        {
+            case Collider other: EngineCallbacks.Trigger(target, name, other); break;
+            case Collision collision: EngineCallbacks.Collide(target, name, collision); break;
+            default: throw new ArgumentException($"{name} takes a collider or a collision, not {argument.GetType().Name}.", nameof(argument));
+        }
     }
 
     /// <summary>Runs frames of dt until the given game time has passed.</summary>

@@ -145,7 +145,7 @@ public sealed class SpindraDescriptorTests
     {
         // A loaded asset arrives with its fields set; enabling keeps the stored array.
         var d = new SpindraDescriptor { ResolutionX = 3, ResolutionZ = 2, fixedGrid = [true, false, false, false, false, true] };
-        typeof(SpindraDescriptor).GetMethod("OnEnable", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(d, null);
+        d.RunEnable();
         Assert.True(d.IsInitialized);
         Assert.Equal([true, false, false, false, false, true], d.fixedGrid);
 

@@ -2,6 +2,7 @@ using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services;
+using Trailhaul.Platform.Testing;
 using static Trailhaul.Game.Tests.Water.WaterTestKit;
 
 namespace Trailhaul.Game.Tests.Water;
@@ -271,7 +272,7 @@ public sealed class SpindraSurfaceGridTests
             x.interactorSpeedClamp = -4;
             x.damping = -5;
         });
-        typeof(SpindraSurface).GetMethod("OnValidate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(s, null);
+        EngineCallbacks.Validate(s);
 
         Assert.Equal(1, s.substeps);
         Assert.Equal(0f, s.propagationSpeed);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Game.Water;
@@ -127,8 +126,8 @@ public sealed class WaterParticleColliderTests : IDisposable
     public void A_step_of_contact_allocates_nothing()
     {
         Collider water = Volume(4), mud = Volume(10);
-        var stay = (Action<Collider>)typeof(WaterParticleCollider).GetMethod("OnTriggerStay", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .CreateDelegate(typeof(Action<Collider>), _particles);
+        WaterParticleCollider particles = _particles;
+        void stay(Collider other) => EngineCallbacks.Trigger(particles, "OnTriggerStay", other);
         Assert.Equal(0, Allocations.Least(() =>
         {
             for (int i = 0; i < 200; i++)

@@ -48,7 +48,7 @@ public class CheatPanel : INotifyPropertyChanged
     public void LoadParams() => Scenes.Load(Scenes.ActiveName);
 
     [StartupHook(StartupStage.AfterFirstScene)]
-    private static void AutoInit()
+    internal static void AutoInit()
     {
 #if DEV_MARKETING
         InitDebug();

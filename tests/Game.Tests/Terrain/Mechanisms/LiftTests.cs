@@ -137,6 +137,6 @@ public sealed class LiftTests
         engine.Frame(0.02f);
 
         Assert.Equal(0, Allocations.Least(() => engine.RunFor(0.1f), rounds: 3));
-        Assert.True(GameTestKit.GetField<bool>(lift, "Lifting"));
+        Assert.True(lift.MLifting);
     }
 }

@@ -14,14 +14,7 @@ public sealed class MechanismTemplateTests
 {
     private const string Folder = "templates/mechanisms/";
 
-    internal static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        for (DirectoryInfo? d = new(Path.GetDirectoryName(source)!); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Trailhaul.slnx"))) return Path.Combine(d.FullName, "assets");
-        }
-        throw new DirectoryNotFoundException("No Trailhaul.slnx above the test sources.");
-    }
+    internal static string AssetsRoot() => Acceptance.ShippedAssets.Root;
 
     private static TestHarness Harness() => new(AssetsRoot(), typeof(Lift).Assembly);
 

@@ -1,6 +1,7 @@
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Vehicle.Rig;
 
@@ -30,11 +31,11 @@ internal static class RigFixtures
 
     /// <summary>Makes the collider report this rpm (as if the physics had spun it up).</summary>
     public static void SetRpm(WheelCollider collider, float rpm)
-        => GameTestKit.SetField(collider, "_omega", rpm * 2f * MathF.PI / 60f);
+        => collider.SetSpin(rpm * 2f * MathF.PI / 60f);
 
     /// <summary>Runs the behaviour's editor validation, as the authoring command does.</summary>
     public static void Validate(Behaviour b)
-        => b.GetType().GetMethod("OnValidate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(b, null);
+        => EngineCallbacks.Validate(b);
 
     public static void AssertNear(Vec3 expected, Vec3 actual, float tolerance = 1e-4f)
         => Assert.True(Vec3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

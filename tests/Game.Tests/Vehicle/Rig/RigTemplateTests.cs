@@ -14,18 +14,7 @@ public sealed class RigTemplateTests
     private const string TrailerRig = "templates/vehicles/rig/TrailerRig.template.json";
     private const string RiggedSixWheeler = "templates/vehicles/rig/OffroadTruck6x6Rigged.template.json";
 
-    private static string AssetsRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
-    {
-        foreach (string start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(source) ?? "" })
-        {
-            for (DirectoryInfo? d = new(start); d is not null; d = d.Parent)
-            {
-                string candidate = Path.Combine(d.FullName, "assets");
-                if (File.Exists(Path.Combine(candidate, RiggedTruck))) return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("assets/ not found above " + AppContext.BaseDirectory);
-    }
+    private static string AssetsRoot() => Acceptance.ShippedAssets.Root;
 
     private static AssetDatabase Assets(Engine engine)
     {
