@@ -12,12 +12,34 @@ public sealed class WaterLevelTests
 {
     private const string Level = "WaterTest";
 
-    [Theory]
-    [InlineData(60f)]
-    [InlineData(24f)]
-    public void Splashes_play_while_the_truck_wades_through_the_pool_and_stop_after_it_leaves(float fps)
+    // Fords that reuse the water level's pool without its pit: their water edge hangs up to 0.3 m above
+    // the basin at the entry, and the stored fixed samples do not match their banks. Take a name off
+    // once its basin and descriptor fit.
+    private static readonly string[] NotFittedYet = ["RiverCrossing", "CargoHaul"];
+
+    // every level of the list with a wave surface, at the frame rates a pool is checked at
+    public static TheoryData<string, float> PoolLevels() => Pools(fittedOnly: false);
+
+    public static TheoryData<string, float> FittedPoolLevels() => Pools(fittedOnly: true);
+
+    private static TheoryData<string, float> Pools(bool fittedOnly)
     {
-        using LevelPlay play = LevelPlay.Start(Level, fps);
+        var data = new TheoryData<string, float>();
+        foreach (string level in ShippedAssets.Levels)
+        {
+            if (fittedOnly && NotFittedYet.Contains(ShippedAssets.NameOf(level))) continue;
+            if (!File.ReadAllText(Path.Combine(ShippedAssets.Root, level)).Contains("\"SpindraSurface\"", StringComparison.Ordinal)) continue;
+            data.Add(ShippedAssets.NameOf(level), 60f);
+            data.Add(ShippedAssets.NameOf(level), 24f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PoolLevels))]
+    public void Splashes_play_while_the_truck_wades_through_the_pool_and_stop_after_it_leaves(string level, float fps)
+    {
+        using LevelPlay play = LevelPlay.Start(level, fps);
         play.Step();
         SpindraSurface pool = play.Find<SpindraSurface>("Pool");
         ParticleSystem[] splashes = [.. play.Truck!.GetComponentsInChildren<ParticleSystem>().Where(p => p.GameObject.Name == "WaterSplash")];
@@ -121,11 +143,10 @@ public sealed class WaterLevelTests
     }
 
     [Theory]
-    [InlineData(60f)]
-    [InlineData(24f)]
-    public void Waves_stay_above_the_pool_floor_and_the_water_meets_the_banks(float fps)
+    [MemberData(nameof(FittedPoolLevels))]
+    public void Waves_stay_above_the_pool_floor_and_the_water_meets_the_banks(string level, float fps)
     {
-        using LevelPlay play = LevelPlay.Start(Level, fps);
+        using LevelPlay play = LevelPlay.Start(level, fps);
         play.Step();
         SpindraSurface pool = play.Find<SpindraSurface>("Pool");
         int nx = pool.ResolutionX, nz = pool.ResolutionZ, gz = pool.ResolutionZGhost;
@@ -175,12 +196,17 @@ public sealed class WaterLevelTests
         Assert.True(leastClearance > 0.05f, $"a trough reached {-leastClearance:F2} m below the floor ({worst}); deepest trough {deepest:F2} m");
     }
 
-    [Fact]
-    public void The_pools_fixed_samples_are_the_ones_its_banks_cover()
+    [Theory]
+    [MemberData(nameof(FittedPoolLevels))]
+    public void The_pools_fixed_samples_are_the_ones_its_banks_cover(string level, float fps)
     {
-        using LevelPlay play = LevelPlay.Start(Level, driver: Driver.Script);
-        // the buoy floats; only the ground, walls and ramps are banks
-        play.Object("Buoy").GetComponent<Collider>()!.Enabled = false;
+        if (fps != 60f) return;
+        using LevelPlay play = LevelPlay.Start(level, driver: Driver.Script);
+        // floating things stir the water; only the ground, walls and ramps are banks
+        foreach (SpindraInteractor floater in play.All<SpindraInteractor>())
+        {
+            foreach (Collider c in floater.GetComponents<Collider>()) c.Enabled = false;
+        }
         play.Step();
         SpindraSurface pool = play.Find<SpindraSurface>("Pool");
         bool[] stored = [.. pool.FixedGridRef!];
