@@ -105,10 +105,18 @@ public sealed class TruckLookLevelTests
         string parts = string.Join(", ", deepest.Select(p => $"{p.Key} {p.Value:0.000}"));
         Assert.True(deepest["BumperFront"] >= 0.03f, $"deepest dents: {parts}");
         Assert.Equal("BumperFront", deepest.MaxBy(p => p.Value).Key);
-        // the dent shades: the bumper's normals follow its new shape
-        Mesh bumper = before.Keys.First(f => f.Name == "BumperFront").Mesh!;
+        // the dent shades: where the bumper moved, its normals follow its new shape
+        MeshFilter bumperFilter = before.Keys.First(f => f.Name == "BumperFront");
+        Mesh bumper = bumperFilter.Mesh!;
         Mesh fresh = bumper.Clone();
         fresh.RecalculateNormals();
-        for (int i = 0; i < bumper.VertexCount; i++) Assert.True(Vec3.Dot(fresh.Normals[i], bumper.Normals[i]) > 0.999f, $"normal {i} is stale");
+        int checkedNormals = 0;
+        for (int i = 0; i < bumper.VertexCount; i++)
+        {
+            if (Vec3.Distance(bumper.Vertices[i], before[bumperFilter][i]) < 1e-4f) continue;
+            Assert.True(Vec3.Dot(fresh.Normals[i], bumper.Normals[i]) > 0.999f, $"normal {i} is stale");
+            checkedNormals++;
+        }
+        Assert.True(checkedNormals > 10, $"{checkedNormals} dented vertices");
     }
 }

@@ -35,6 +35,9 @@ public sealed class Damage : Behaviour
     /// <summary><see cref="demolutionRange"/> squared, set at start.</summary>
     public float sqrDemRange;
 
+    // which vertices a dent moved, per vertex of the largest listed mesh; made at start
+    private byte[] _moved = [];
+
     protected override void Start()
     {
         meshfilters = optionalMeshList is { Length: > 0 }
@@ -43,10 +46,12 @@ public sealed class Damage : Behaviour
         sqrDemRange = demolutionRange * demolutionRange;
         // Take every filter's own mesh now: a mesh loaded from a file is shared by all clones, and
         // copying here keeps the first dent free of allocation.
+        int most = 0;
         foreach (MeshFilter filter in meshfilters)
         {
-            if (filter) _ = filter.Mesh;
+            if (filter && filter.Mesh is { } mesh) most = Math.Max(most, mesh.VertexCount);
         }
+        _moved = new byte[most];
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -91,7 +96,14 @@ public sealed class Damage : Behaviour
             if (mesh is null) continue;
             Transform t = filter.Transform;
             // a flat panel dented without new normals shades as if it were still flat
-            if (dent.Apply(mesh.Vertices, scale, t.Position, t.Rotation) > 0) mesh.RecalculateNormals();
+            Vec3[] vertices = mesh.Vertices;
+            bool local = vertices.Length <= _moved.Length && mesh.Normals.Length == vertices.Length;
+            Span<byte> moved = local ? _moved.AsSpan(0, vertices.Length) : default;
+            if (dent.Apply(vertices, scale, t.Position, t.Rotation, moved) > 0)
+            {
+                if (local) DentNormals.Recompute(mesh, moved);
+                else mesh.RecalculateNormals();
+            }
             mesh.MarkChanged();
             mesh.RecalculateBounds();
         }

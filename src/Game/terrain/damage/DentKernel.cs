@@ -34,11 +34,12 @@ internal readonly struct DentKernel
     /// Dents vertices placed in the world by scale, then rotation and position. The scale is the
     /// body's, whichever mesh this is; the displacement is turned into the body's frame.
     /// </summary>
+    /// <param name="moved">Gets bit 1 set for each vertex that moved (as long as the vertex array, or empty).</param>
     /// <returns>How many vertices moved.</returns>
-    public int Apply(Span<Vec3> vertices, Vec3 scale, Vec3 position, Quat rotation)
+    public int Apply(Span<Vec3> vertices, Vec3 scale, Vec3 position, Quat rotation, Span<byte> moved = default)
     {
         if (!(_maxAmount > 0f) || !(_sqrRange > 0f)) return 0;
-        int moved = 0;
+        int count = 0;
         // Rotation keeps lengths, so the range test runs on scaled local vertices against the
         // origin brought into the mesh's frame; only vertices in range need their world place.
         Vec3 localOrigin = Vec3.Transform(_origin - position, Quat.Inverse(rotation));
@@ -53,9 +54,10 @@ internal readonly struct DentKernel
             if (!TryDirection(w, d, d2, out Vec3 dir)) continue;
             float amount = _maxAmount * (1f - d2 / _sqrRange);
             vertices[i] += Vec3.Transform(dir * amount, _toBody);
-            moved++;
+            if (i < moved.Length) moved[i] |= DentNormals.Moved;
+            count++;
         }
-        return moved;
+        return count;
     }
 
     private bool TryDirection(Vec3 w, Vec3 d, float d2, out Vec3 dir)

@@ -145,6 +145,33 @@ public sealed class DamageTests
     }
 
     [Fact]
+    public void After_a_dent_every_normal_is_what_a_full_recompute_gives()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        var body = new GameObject("Body");
+        MeshFilter filter = body.AddComponent<MeshFilter>();
+        Mesh sphere = SphereMesh.Create(1f, 32, 16);
+        sphere.RecalculateNormals();
+        filter.SharedMesh = sphere;
+        Game.Terrain.Damage damage = DamageKit.AddConfigured<Game.Terrain.Damage>(body, d => d.impactDirManipulator = 0.5f);
+        engine.Frame(0.001f);
+
+        damage.OnMeshForce(new Vec3(0.3f, 0.2f, 0.95f), 0.6f);
+        damage.OnMeshForce(new Vec3(-0.9f, 0f, 0.4f), 0.3f);
+
+        Mesh mesh = filter.Mesh!;
+        Mesh fresh = mesh.Clone();
+        fresh.RecalculateNormals();
+        int changed = 0;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            Assert.True(Vec3.Distance(fresh.Normals[i], mesh.Normals[i]) < 1e-5f, $"normal {i}: {mesh.Normals[i]}, a full recompute gives {fresh.Normals[i]}");
+            if (Vec3.Distance(sphere.Normals[i], mesh.Normals[i]) > 1e-3f) changed++;
+        }
+        Assert.True(changed > 20, $"{changed} normals changed");
+    }
+
+    [Fact]
     public void Repeated_hits_keep_pushing_without_limit()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
