@@ -52,7 +52,8 @@ internal sealed record HostOptions
           --verbose          show information lines on the console too (they always go to the log file)
           --help             show this text
 
-        Keys: ESC pause, F11 fullscreen, F12 screenshot.
+        Starts at the title menu unless --level, --autodrive, --headless, --benchmark or --scene is given.
+        Keys: Esc pause menu, F11 fullscreen, F12 screenshot; Settings lists and rebinds every control.
 
         Exit codes: 0 done; 1 unexpected error (a crash log is written); 2 usage error
         (bad option, unknown scene, unusable path, no display); 3 content error (a scene,
