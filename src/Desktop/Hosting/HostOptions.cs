@@ -159,7 +159,7 @@ internal sealed record HostOptions
         return v;
     }
 
-    private static string Shorten(string text) => text.Length <= 60 ? text : text[..40] + $"... ({text.Length} characters)";
+    private static string Shorten(string text) => Platform.Services.TextExcerpt.Of(text, 60);
 
     private static string NonEmpty(string option, string text)
         => string.IsNullOrWhiteSpace(text) ? throw new FormatException($"Option {option} needs a value.") : text;

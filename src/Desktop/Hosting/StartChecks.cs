@@ -97,5 +97,5 @@ internal static class StartChecks
         using var created = new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
     }
 
-    private static string Shorten(string text) => text.Length <= 200 ? text : text[..170] + $"... ({text.Length} characters)";
+    private static string Shorten(string text) => Platform.Services.TextExcerpt.Of(text);
 }

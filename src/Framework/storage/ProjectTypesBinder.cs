@@ -72,5 +72,5 @@ internal sealed class ProjectTypesBinder : ISerializationBinder
     private static JsonSerializationException Refused(string shown, string why)
         => new($"Stored type '{shown}' is refused: {why}.");
 
-    private static string Shorten(string text) => text.Length <= 200 ? text : text[..170] + $"... ({text.Length} characters)";
+    private static string Shorten(string text) => Trailhaul.Platform.Services.TextExcerpt.Of(text);
 }

@@ -26,7 +26,8 @@ public class Storage : IStorage
         }
         catch (Exception ex)
         {
-            Log.Error($"Error on load {loadingObject} by key '{keyName}': {ex.Message}\r\n{ex.StackTrace}");
+            // stored text can be anything: what it echoes into the message is cut to a readable length
+            Log.Error($"Error on load {loadingObject} by key '{TextExcerpt.Of(keyName)}': {TextExcerpt.Of(ex.Message, 500)}\r\n{ex.StackTrace}");
             return Observable.Return(false);
         }
     }

@@ -38,6 +38,5 @@ public sealed class AssetLoadException : Exception
     /// <summary>A piece of input short enough to quote in a message: long texts keep their start and say how long they were.</summary>
     public static string Excerpt(string text) => Bound(text, ExcerptLength);
 
-    private static string Bound(string text, int max)
-        => text.Length <= max ? text : string.Concat(text.AsSpan(0, max - 30), $"... ({text.Length} characters)");
+    private static string Bound(string text, int max) => Services.TextExcerpt.Of(text, max);
 }

@@ -243,7 +243,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                     _values[key] = new Value(Kind.String, 0, 0, r.GetString(2));
                     break;
                 default:
-                    Log.Warning($"Preference '{key}' in {Path} holds a value this version cannot read; it reads as absent until written again.");
+                    Log.Warning($"Preference '{TextExcerpt.Of(key)}' in {Path} holds a value this version cannot read; it reads as absent until written again.");
                     break;
             }
         }

@@ -196,6 +196,21 @@ public class StorageTests
     }
 
     [Fact]
+    public void A_huge_stored_type_name_gives_a_readable_error()
+    {
+        using var engine = TestEngine.Create();
+        using var log = new TestLog();
+        Prefs.SetString("k", $$"""{ "Value": { "$type": "Trailhaul.{{new string('x', 2_000_000)}}, {{Tests}}" } }""");
+
+        Assert.False(Result(new Norvi.Storage.Storage().Load(new Holder { Persistence = new Wrapper() }, "k")));
+
+        string line = Assert.Single(log.At(LogLevel.Error));
+        int stack = line.IndexOf("\r\n", StringComparison.Ordinal);
+        Assert.InRange(stack, 1, 700);
+        Assert.Contains("(2000", line[..stack]);
+    }
+
+    [Fact]
     public void A_look_alike_assembly_made_at_run_time_is_not_one_of_ours()
     {
         var asm = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(new System.Reflection.AssemblyName("Trailhaul.Probe"), System.Reflection.Emit.AssemblyBuilderAccess.Run);
