@@ -81,13 +81,13 @@ public sealed class ChoseStartCarControllerTests
         var cameras = new GameObject("Cameras");
         var rigGo = new GameObject("ChoseCarCamera");
         VirtualCamera rig = rigGo.AddComponent<VirtualCamera>();
-        GameTestKit.AddConfigured<CinemashineController>(cameras, c => GameTestKit.SetField(c, "m_choseCarCamera", rig));
+        GameTestKit.AddConfigured<CinemashineController>(cameras, c => AuthoredFields.Set(c, "m_choseCarCamera", rig));
         var spawn = new GameObject("Spawn");
         ChoseStartCarController display = GameTestKit.AddConfigured<ChoseStartCarController>(new GameObject("OffroadDisplay"), d =>
         {
-            GameTestKit.SetField(d, "m_carType", ChoseStartCarController.CarType.offroad);
-            GameTestKit.SetField(d, "m_cars", new List<Template> { new CodeTemplate("Truck", _ => new GameObject("Truck")) });
-            GameTestKit.SetField(d, "m_spawnCarPosition", spawn.Transform);
+            AuthoredFields.Set(d, "m_carType", ChoseStartCarController.CarType.offroad);
+            AuthoredFields.Set(d, "m_cars", new List<Template> { new CodeTemplate("Truck", _ => new GameObject("Truck")) });
+            AuthoredFields.Set(d, "m_spawnCarPosition", spawn.Transform);
         });
         engine.Frame(0.02f);
 

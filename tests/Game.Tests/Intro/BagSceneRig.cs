@@ -3,6 +3,7 @@ using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Intro;
@@ -30,13 +31,13 @@ internal sealed class BagSceneRig
         Slider money = rig.Money.AddComponent<Slider>();
         GameTestKit.AddConfigured<UIManager>(hud, u =>
         {
-            GameTestKit.SetField(u, "m_carButtonControllerPanel", rig.Buttons);
-            GameTestKit.SetField(u, "m_moneySlider", money);
+            AuthoredFields.Set(u, "m_carButtonControllerPanel", rig.Buttons);
+            AuthoredFields.Set(u, "m_moneySlider", money);
         });
 
         rig.Ramp = new GameObject("RampCamera");
         VirtualCamera ramp = rig.Ramp.AddComponent<VirtualCamera>();
-        GameTestKit.AddConfigured<CinemashineController>(new GameObject("Cameras"), c => GameTestKit.SetField(c, "m_rampCarCamera", ramp));
+        GameTestKit.AddConfigured<CinemashineController>(new GameObject("Cameras"), c => AuthoredFields.Set(c, "m_rampCarCamera", ramp));
 
         rig.Tail = Point("Tail", TailPosition);
         rig.Front = Point("Front", FrontPosition);
@@ -62,10 +63,10 @@ internal sealed class BagSceneRig
         }
         rig.Scene = GameTestKit.AddConfigured<AnimationController>(new GameObject("BagScene"), a =>
         {
-            GameTestKit.SetField(a, "m_carTail", rig.Tail);
-            GameTestKit.SetField(a, "m_carFront", rig.Front);
-            GameTestKit.SetField(a, "m_bagSpawnPoint", rig.BagSpawn);
-            GameTestKit.SetField(a, "m_seals", rig.Seals);
+            AuthoredFields.Set(a, "m_carTail", rig.Tail);
+            AuthoredFields.Set(a, "m_carFront", rig.Front);
+            AuthoredFields.Set(a, "m_bagSpawnPoint", rig.BagSpawn);
+            AuthoredFields.Set(a, "m_seals", rig.Seals);
         });
         return rig;
     }

@@ -2,6 +2,7 @@ using Trailhaul.Game.Level;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Level;
 
@@ -19,7 +20,7 @@ public sealed class GameManagerTests
         engine.Scenes.RegisterCodeScene("Main", () =>
         {
             var go = new GameObject("GameManager");
-            GameTestKit.AddConfigured<GameManager>(go, gm => GameTestKit.SetField(gm, "m_levels", levels));
+            GameTestKit.AddConfigured<GameManager>(go, gm => AuthoredFields.Set(gm, "m_levels", levels));
         });
     }
 
@@ -106,7 +107,7 @@ public sealed class GameManagerTests
         engine.Scenes.LoadNow("Main");
         GameManager first = GameManager.Instance!;
         var levels = new List<Template> { new CodeTemplate("Level1", _ => new GameObject("Level1")) };
-        GameManager second = GameTestKit.AddConfigured<GameManager>(new GameObject("GM2"), gm => GameTestKit.SetField(gm, "m_levels", levels));
+        GameManager second = GameTestKit.AddConfigured<GameManager>(new GameObject("GM2"), gm => AuthoredFields.Set(gm, "m_levels", levels));
         engine.Frame(0.02f);
         Assert.Same(first, GameManager.Instance);
         Assert.True(second.IsDestroyed);

@@ -2,6 +2,7 @@ using Trailhaul.Game.Level;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Level;
@@ -46,11 +47,11 @@ internal sealed class LevelRig
             door.Transform.LocalScale = new Vec3(1f, 0.2f, 1f);
             rig.Door = door.Transform;
             rig.Finish = finishGo.AddComponent<FinishController>();
-            GameTestKit.SetField(rig.Finish, "m_isGarage", garage);
-            GameTestKit.SetField(rig.Finish, "m_garageDoor", door.Transform);
+            AuthoredFields.Set(rig.Finish, "m_isGarage", garage);
+            AuthoredFields.Set(rig.Finish, "m_garageDoor", door.Transform);
             return root;
         });
-        GameTestKit.AddConfigured<GameManager>(new GameObject("GameManager"), gm => GameTestKit.SetField(gm, "m_levels", new List<Template> { level }));
+        GameTestKit.AddConfigured<GameManager>(new GameObject("GameManager"), gm => AuthoredFields.Set(gm, "m_levels", new List<Template> { level }));
         return rig;
     }
 
@@ -77,21 +78,21 @@ internal sealed class LevelRig
             Caption = Child<Text>("Caption", new Rgba(1f, 1f, 1f, 0f), 1f);
             LevelText = Child<Text>("LevelText", new Rgba(1f, 1f, 1f, 0f), 1f);
             Win = WinPanel.AddComponent<UIShowAnimation>();
-            GameTestKit.SetField(Win, "m_smile", Smile);
-            GameTestKit.SetField(Win, "m_raysForSmile", Rays);
-            GameTestKit.SetField(Win, "m_header", Header);
-            GameTestKit.SetField(Win, "m_button", Button);
-            GameTestKit.SetField(Win, "m_text", Caption);
-            GameTestKit.SetField(Win, "m_levelText", LevelText);
+            AuthoredFields.Set(Win, "m_smile", Smile);
+            AuthoredFields.Set(Win, "m_raysForSmile", Rays);
+            AuthoredFields.Set(Win, "m_header", Header);
+            AuthoredFields.Set(Win, "m_button", Button);
+            AuthoredFields.Set(Win, "m_text", Caption);
+            AuthoredFields.Set(Win, "m_levelText", LevelText);
 
             var gameOver = new GameObject("GameOver");
             gameOver.Transform.SetParent(hud.Transform, false);
             gameOver.SetActive(false);
 
             Hud = hud.AddComponent<UIManager>();
-            GameTestKit.SetField(Hud, "m_slider", Bar);
-            GameTestKit.SetField(Hud, "m_completePanel", WinPanel);
-            GameTestKit.SetField(Hud, "m_gameOverPanel", gameOver);
+            AuthoredFields.Set(Hud, "m_slider", Bar);
+            AuthoredFields.Set(Hud, "m_completePanel", WinPanel);
+            AuthoredFields.Set(Hud, "m_gameOverPanel", gameOver);
         }
         finally
         {

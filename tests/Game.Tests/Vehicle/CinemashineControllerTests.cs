@@ -1,6 +1,7 @@
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Vehicle;
 
@@ -16,7 +17,7 @@ public sealed class CinemashineControllerTests
             new GameObject("Wide").AddComponent<VirtualCamera>(),
         };
         GameTestKit.AddConfigured<CinemashineController>(new GameObject("Cameras"),
-            c => GameTestKit.SetField(c, "m_cinemashineVirtualCameras", rigs));
+            c => AuthoredFields.Set(c, "m_cinemashineVirtualCameras", rigs));
         var bridge = new GameObject("Player").AddComponent<PlayerController>();
 
         // no truck yet: physics steps leave the rigs alone

@@ -7,12 +7,6 @@ namespace Trailhaul.Game.Tests.Vehicle;
 /// <summary>Small helpers shared by the game's behaviour tests.</summary>
 internal static class GameTestKit
 {
-    /// <summary>Sets an authored field the way scene data does (private m_ fields included).</summary>
-    public static void SetField(object target, string field, object? value) => AuthoredFields.Set(target, field, value);
-
-    /// <summary>Reads an authored field (private m_ fields included) through the same path.</summary>
-    public static T GetField<T>(object target, string field) => AuthoredFields.Get<T>(target, field);
-
     /// <summary>Adds a behaviour whose creation step runs only after configure has set its fields.</summary>
     public static T AddConfigured<T>(GameObject go, Action<T>? configure = null) where T : Component, new()
     {

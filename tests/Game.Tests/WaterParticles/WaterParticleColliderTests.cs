@@ -24,9 +24,9 @@ public sealed class WaterParticleColliderTests : IDisposable
         _spray = Emitter("Spray", truckGo.Transform);
         _particles = GameTestKit.AddConfigured<WaterParticleCollider>(truckGo, p =>
         {
-            GameTestKit.SetField(p, "m_offroadCarController", _truck);
-            GameTestKit.SetField(p, "m_particlesWater", new List<ParticleSystem> { _splash });
-            GameTestKit.SetField(p, "m_particlesDirt", new List<ParticleSystem> { _spray });
+            AuthoredFields.Set(p, "m_offroadCarController", _truck);
+            AuthoredFields.Set(p, "m_particlesWater", new List<ParticleSystem> { _splash });
+            AuthoredFields.Set(p, "m_particlesDirt", new List<ParticleSystem> { _spray });
         });
     }
 

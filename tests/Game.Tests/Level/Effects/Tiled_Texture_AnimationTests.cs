@@ -77,7 +77,7 @@ public sealed class Tiled_Texture_AnimationTests
 
         int n = columns * rows;
         Assert.Equal(Enumerable.Range(0, 12).Select(i => i % n).Take(shown.Count), shown.Take(12));
-        Assert.Equal(0, GameTestKit.GetField<int>(anim, "mLoopStartFrame"));
+        Assert.Equal(0, AuthoredFields.Get<int>(anim, "mLoopStartFrame"));
     }
 
     [Fact]
@@ -89,11 +89,11 @@ public sealed class Tiled_Texture_AnimationTests
         for (int i = 0; i < 8; i++)
         {
             engine.Frame(dt);
-            Assert.Equal(0, GameTestKit.GetField<int>(anim, "mFrameCntr"));
+            Assert.Equal(0, AuthoredFields.Get<int>(anim, "mFrameCntr"));
         }
 
         engine.Frame(dt);
-        Assert.Equal(1, GameTestKit.GetField<int>(anim, "mFrameCntr"));
+        Assert.Equal(1, AuthoredFields.Get<int>(anim, "mFrameCntr"));
         Assert.Equal(0, FrameOf(renderer.Material!.MainTextureOffset, 4, 4));
         engine.Frame(dt);
         Assert.Equal(1, FrameOf(renderer.Material!.MainTextureOffset, 4, 4));
@@ -124,7 +124,7 @@ public sealed class Tiled_Texture_AnimationTests
         engine.RunFor(0.5f);
 
         Assert.False(anim.Enabled);
-        Assert.Equal(0, GameTestKit.GetField<int>(anim, "mFrameCntr"));
+        Assert.Equal(0, AuthoredFields.Get<int>(anim, "mFrameCntr"));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Trailhaul.Game.Level;
 using Trailhaul.Game.Terrain;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Terrain.Damage;
@@ -25,7 +26,7 @@ public sealed class BoxControllerTests
         var barGo = new GameObject("Money");
         barGo.Transform.SetParent(hud.Transform, false);
         yard.Money = barGo.AddComponent<Slider>();
-        DamageKit.AddConfigured<UIManager>(hud, ui => DamageKit.SetField(ui, "m_moneySlider", yard.Money));
+        DamageKit.AddConfigured<UIManager>(hud, ui => AuthoredFields.Set(ui, "m_moneySlider", yard.Money));
 
         yard.Boxes = new GameObject("Boxes");
         for (int i = 0; i < boxesInside; i++) Box($"Box{i}", new Vec3(-1.5f + i % 4, 0.5f + i / 4 % 2, -1.5f + i / 8));
@@ -38,9 +39,9 @@ public sealed class BoxControllerTests
         volume.Size = new Vec3(4f, 2f, 4f);
         yard.Counter = DamageKit.AddConfigured<BoxController>(counterGo, c =>
         {
-            DamageKit.SetField(c, "m_boxesParent", yard.Boxes.Transform);
-            DamageKit.SetField(c, "m_layerMask", 1 << BoxLayer);
-            DamageKit.SetField(c, "m_boxCollider", volume);
+            AuthoredFields.Set(c, "m_boxesParent", yard.Boxes.Transform);
+            AuthoredFields.Set(c, "m_layerMask", 1 << BoxLayer);
+            AuthoredFields.Set(c, "m_boxCollider", volume);
         });
         return yard;
 
@@ -154,7 +155,7 @@ public sealed class BoxControllerTests
         var go = new GameObject("Counter");
         BoxCollider volume = go.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        BoxController counter = DamageKit.AddConfigured<BoxController>(go, c => DamageKit.SetField(c, "m_boxCollider", volume));
+        BoxController counter = DamageKit.AddConfigured<BoxController>(go, c => AuthoredFields.Set(c, "m_boxCollider", volume));
         engine.RunFor(0.1f);
         Assert.True(counter.IsStarted);
     }

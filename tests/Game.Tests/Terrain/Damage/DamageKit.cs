@@ -9,9 +9,6 @@ namespace Trailhaul.Game.Tests.Terrain.Damage;
 /// <summary>Helpers for the damage and obstacle tests: authored fields, engine callbacks, collision records.</summary>
 internal static class DamageKit
 {
-    /// <summary>Sets an authored field the way scene data does.</summary>
-    public static void SetField(object target, string field, object? value) => GameTestKit.SetField(target, field, value);
-
     /// <summary>Adds a behaviour whose creation step runs after configure has set its authored fields.</summary>
     public static T AddConfigured<T>(GameObject go, Action<T>? configure = null) where T : Component, new()
         => GameTestKit.AddConfigured(go, configure);

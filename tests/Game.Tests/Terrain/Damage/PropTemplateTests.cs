@@ -95,7 +95,7 @@ public sealed class PropTemplateTests
             var hud = new GameObject("HUD");
             Slider s = new GameObject("Money").AddComponent<Slider>();
             s.Transform.SetParent(hud.Transform, false);
-            DamageKit.SetField(hud.AddComponent<UIManager>(), "m_moneySlider", s);
+            AuthoredFields.Set(hud.AddComponent<UIManager>(), "m_moneySlider", s);
             return s;
         });
         GameObject counter = Clone(h, "CargoCounter.template.json", Vec3.Zero);

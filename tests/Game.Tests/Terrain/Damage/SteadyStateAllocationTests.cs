@@ -35,7 +35,7 @@ public sealed class SteadyStateAllocationTests
         using var engine = new Engine { CatchBehaviourExceptions = false };
         var hud = new GameObject("HUD");
         Slider money = hud.AddComponent<Slider>();
-        DamageKit.AddConfigured<UIManager>(hud, ui => DamageKit.SetField(ui, "m_moneySlider", money));
+        DamageKit.AddConfigured<UIManager>(hud, ui => AuthoredFields.Set(ui, "m_moneySlider", money));
         for (int i = 0; i < 5; i++)
         {
             var box = new GameObject("Box") { Layer = 8 };
@@ -48,8 +48,8 @@ public sealed class SteadyStateAllocationTests
         volume.Size = new Vec3(4f, 2f, 4f);
         BoxController counter = DamageKit.AddConfigured<BoxController>(go, c =>
         {
-            DamageKit.SetField(c, "m_layerMask", 1 << 8);
-            DamageKit.SetField(c, "m_boxCollider", volume);
+            AuthoredFields.Set(c, "m_layerMask", 1 << 8);
+            AuthoredFields.Set(c, "m_boxCollider", volume);
         });
         engine.Frame(0.001f);
 

@@ -43,11 +43,11 @@ public sealed class LiftTests
         }
         // still moving before its last step: a request is dropped; after it the way down is free
         lift.LiftDown();
-        Assert.True(GameTestKit.GetField<bool>(lift, "IsUp"));
+        Assert.True(AuthoredFields.Get<bool>(lift, "IsUp"));
         while (engine.Time.FixedStepCount - start < TravelSteps) engine.Frame(frame);
         Assert.Equal(Down + new Vec3(0f, Height, 0f), lift.Transform.Position);
         lift.LiftDown();
-        Assert.False(GameTestKit.GetField<bool>(lift, "IsUp"));
+        Assert.False(AuthoredFields.Get<bool>(lift, "IsUp"));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Terrain.Mechanisms;
 
@@ -37,8 +38,8 @@ internal sealed class MechanismRig
         rig.RampCamera.Priority = 20;
         rig.Cameras = GameTestKit.AddConfigured<CinemashineController>(new GameObject("Cameras"), c =>
         {
-            GameTestKit.SetField(c, "m_cinemashineVirtualCameras", new List<VirtualCamera> { rig.FollowCamera });
-            GameTestKit.SetField(c, "m_rampCarCamera", rig.RampCamera);
+            AuthoredFields.Set(c, "m_cinemashineVirtualCameras", new List<VirtualCamera> { rig.FollowCamera });
+            AuthoredFields.Set(c, "m_rampCarCamera", rig.RampCamera);
         });
         var camera = new GameObject("Main camera");
         camera.AddComponent<Camera>();

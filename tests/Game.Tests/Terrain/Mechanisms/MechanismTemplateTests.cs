@@ -1,5 +1,4 @@
 using Trailhaul.Game.Terrain;
-using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
@@ -56,7 +55,7 @@ public sealed class MechanismTemplateTests
         using TestHarness h = Harness();
         MechanismRig rig = h.Build(() => MechanismRig.Build(new Vec3(0f, 0.6f, -20f)));
         VirtualCamera rampCamera = Clone(h, "RampCamera.template.json", Vec3.Zero).GetComponent<VirtualCamera>()!;
-        GameTestKit.SetField(rig.Cameras, "m_rampCarCamera", rampCamera);
+        AuthoredFields.Set(rig.Cameras, "m_rampCarCamera", rampCamera);
         Clone(h, "Ramp.template.json", new Vec3(0f, 0f, 10f));
         h.Step(3);
         Assert.Same(rig.FollowCamera, rig.Brain.ActiveVirtualCamera);
@@ -176,7 +175,7 @@ public sealed class MechanismTemplateTests
         var (truck, controller) = Pickup(h, new Vec3(0f, 0.8f, -30f));
         var cameras = h.Build(() => new GameObject("Cameras").AddComponent<Trailhaul.Game.Vehicle.CinemashineController>());
         VirtualCamera rampCamera = Clone(h, "RampCamera.template.json", Vec3.Zero).GetComponent<VirtualCamera>()!;
-        GameTestKit.SetField(cameras, "m_rampCarCamera", rampCamera);
+        AuthoredFields.Set(cameras, "m_rampCarCamera", rampCamera);
         Clone(h, "Ramp.template.json", Vec3.Zero);
         GameObject ruler = Clone(h, "HeightRuler.template.json", new Vec3(0f, 0f, 6f));
         Text label = ruler.GetComponentInChildren<Text>()!;

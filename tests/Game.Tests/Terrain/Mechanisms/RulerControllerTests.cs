@@ -22,9 +22,9 @@ public sealed class RulerControllerTests
         MechanismRig.Volume(go, new Vec3(4f, 4f, 4f));
         RulerController ruler = GameTestKit.AddConfigured<RulerController>(go, r =>
         {
-            GameTestKit.SetField(r, "m_score", new List<Text>(labels));
-            GameTestKit.SetField(r, "m_cubeScore", cube.Transform);
-            GameTestKit.SetField(r, "m_scoreValue", previousBest);
+            AuthoredFields.Set(r, "m_score", new List<Text>(labels));
+            AuthoredFields.Set(r, "m_cubeScore", cube.Transform);
+            AuthoredFields.Set(r, "m_scoreValue", previousBest);
         });
         return new Ruler(rig, ruler, labels, cube.Transform);
     }
@@ -48,7 +48,7 @@ public sealed class RulerControllerTests
 
         Assert.Equal(new Vec3(CubeStart.X, cubeY, CubeStart.Z), r.Cube.Position);
         Assert.All(r.Labels, l => Assert.Equal(label, l.Value));
-        Assert.Equal(MathF.Max(10f, height), GameTestKit.GetField<float>(r.Controller, "m_scoreValue"));
+        Assert.Equal(MathF.Max(10f, height), AuthoredFields.Get<float>(r.Controller, "m_scoreValue"));
     }
 
     [Fact]

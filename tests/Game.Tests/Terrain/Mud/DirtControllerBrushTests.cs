@@ -5,6 +5,7 @@ using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
 using Trailhaul.Platform.Services;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Terrain.Mud;
 
@@ -319,7 +320,7 @@ public sealed class DirtControllerBrushTests
 
         Assert.Equal(0, rig.TakePasses());
         Assert.Equal(before, rig.DrawPosition);
-        Assert.Equal(0, GameTestKit.GetField<int>(rig.Brush, "m_tireIndex"));
+        Assert.Equal(0, AuthoredFields.Get<int>(rig.Brush, "m_tireIndex"));
         // no coat animation made the renderers copy their materials
         Assert.Same(rig.SharedCoats[1], rig.Tires[0].GetComponent<MeshRenderer>()!.SharedMaterials[1]);
     }

@@ -5,6 +5,7 @@ using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Terrain.Mud;
 
@@ -73,10 +74,10 @@ internal sealed class MudRig
             trigger.Size = new Vec3(PatchSize, 4f, PatchSize);
             rig.Brush = GameTestKit.AddConfigured<DirtControllerBrush>(patch, b =>
             {
-                GameTestKit.SetField(b, "m_dirtHeightMap", rig.HeightMap);
-                GameTestKit.SetField(b, "m_heightMapUpdate", rig.Update);
-                GameTestKit.SetField(b, "m_tires", rig.Tires);
-                GameTestKit.SetField(b, "m_secondsToRestore", secondsToRestore);
+                AuthoredFields.Set(b, "m_dirtHeightMap", rig.HeightMap);
+                AuthoredFields.Set(b, "m_heightMapUpdate", rig.Update);
+                AuthoredFields.Set(b, "m_tires", rig.Tires);
+                AuthoredFields.Set(b, "m_secondsToRestore", secondsToRestore);
             });
         }
         finally

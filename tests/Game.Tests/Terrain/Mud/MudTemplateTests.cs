@@ -1,7 +1,6 @@
 using System.Numerics;
 using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Terrain.Damage;
-using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
@@ -46,7 +45,7 @@ public sealed class MudTemplateTests
         GameObject patch = Clone(h, file, new Vec3(5f, 0f, -5f));
         var brush = patch.GetComponent<DirtControllerBrush>()!;
         GameObject[] tires = Truck(out Transform truck);
-        GameTestKit.SetField(brush, "m_tires", tires);
+        AuthoredFields.Set(brush, "m_tires", tires);
 
         CustomRenderTexture map = brush.MDirtHeightMap!;
         Assert.Equal((256, 256, RenderTextureFormat.ARGBFloat), (map.Width, map.Height, map.Format));
@@ -92,7 +91,7 @@ public sealed class MudTemplateTests
         var tires = new List<GameObject>();
         foreach (string wheel in new[] { "ModelFL", "ModelFR", "ModelRL", "ModelRR" }) tires.Add(truck.Transform.Find(wheel)!.Find("Tyre")!.GameObject);
         var brush = patch.GetComponent<DirtControllerBrush>()!;
-        GameTestKit.SetField(brush, "m_tires", tires.ToArray());
+        AuthoredFields.Set(brush, "m_tires", tires.ToArray());
         Material update = brush.MHeightMapUpdate!;
 
         var prints = new List<Vector2>();

@@ -2,6 +2,7 @@ using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Terrain.Mud;
 
@@ -30,8 +31,8 @@ internal sealed class ZoneRig
         truck.Transform.Position = Outside;
         truck.AddComponent<BoxCollider>().Size = new Vec3(1.6f, 1f, 3f);
 
-        rig.Mud = GameTestKit.AddConfigured<DirtController>(Zone("Mud zone", InMud), z => GameTestKit.SetField(z, "m_ofroadCarController", rig.Truck.Truck));
-        rig.Steering = GameTestKit.AddConfigured<WheelsRotateColliderController>(Zone("Steering zone", InSteering), z => GameTestKit.SetField(z, "m_WheelsRotateTarget", target));
+        rig.Mud = GameTestKit.AddConfigured<DirtController>(Zone("Mud zone", InMud), z => AuthoredFields.Set(z, "m_ofroadCarController", rig.Truck.Truck));
+        rig.Steering = GameTestKit.AddConfigured<WheelsRotateColliderController>(Zone("Steering zone", InSteering), z => AuthoredFields.Set(z, "m_WheelsRotateTarget", target));
         return rig;
     }
 

@@ -1,6 +1,7 @@
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
+using Trailhaul.Platform.Testing;
 using static Trailhaul.Game.Tests.Vehicle.Rig.RigFixtures;
 
 namespace Trailhaul.Game.Tests.Vehicle.Rig;
@@ -142,8 +143,8 @@ public sealed class SuspensionOffroadCarLayoutTests
         Assert.Equal(new Vec3(5f, 5f, 5f), e.FrontLeftAxle.Transform.LocalPosition);
         Assert.Equal(Vec3.One, rig.Wheels[0].Wheel!.Transform.LocalScale);
         AssertNear(e.CenterDefPos + new Vec3(0f, -0.05f, 0f), e.CenterMiddle.Transform.LocalPosition, 1e-6f);
-        Assert.Equal(-0.05f, GameTestKit.GetField<float>(rig, "_centerHeight"));
-        Assert.Equal(W, GameTestKit.GetField<float>(rig, "_suspensionWidth"));
+        Assert.Equal(-0.05f, AuthoredFields.Get<float>(rig, "_centerHeight"));
+        Assert.Equal(W, AuthoredFields.Get<float>(rig, "_suspensionWidth"));
     }
 
     [Theory]
@@ -157,11 +158,11 @@ public sealed class SuspensionOffroadCarLayoutTests
         using var log = new LogCapture();
         SuspensionOffroadCar rig = LaidOut(4);
         (rig.WheelsRadius, rig.WheelsWidth, rig.SteeringSpeed) = (1f, 1f, 100f);
-        GameTestKit.SetField(rig, field, authored);
+        AuthoredFields.Set(rig, field, authored);
 
         Validate(rig);
 
-        Assert.Equal(kept, GameTestKit.GetField<float>(rig, field));
+        Assert.Equal(kept, AuthoredFields.Get<float>(rig, field));
         Assert.True(log.Contains(field + " ", LogLevel.Warning));
         Assert.Single(log.Messages(LogLevel.Warning));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.UI;
 using static Trailhaul.Game.Tests.Vehicle.Rig.RigFixtures;
 
@@ -90,7 +91,7 @@ public sealed class SuspensionOffroadCarPanelTests : IDisposable
         AssertNear(e.CenterDefPos + new Vec3(0f, 0.04f, 0f), e.CenterMiddle!.Transform.LocalPosition);
         AssertNear(e.SteeringWheelDefPos + new Vec3(0f, -0.06f, 0f), e.SteeringWheel!.Transform.LocalPosition);
         // the panel does not touch the validation twins
-        Assert.Equal(0f, GameTestKit.GetField<float>(rig, "_suspensionWidth"));
+        Assert.Equal(0f, AuthoredFields.Get<float>(rig, "_suspensionWidth"));
     }
 
     [Fact]
