@@ -1,4 +1,3 @@
-using NAudio.Dsp;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Audio.Synthesis;
 
@@ -28,8 +27,8 @@ public sealed class Ambience : SoundSource
     private readonly AmbienceKind _kind;
     private Noise _noise;
     private OnePole _gust, _strength;
-    private readonly BiQuadFilter _body;
-    private readonly BiQuadFilter _band;
+    private Biquad _body;
+    private Biquad _band;
     private float _target = 1f, _last;
     private float _phase, _lfo, _tick, _bubbleEnv, _bubbleHz = 600f, _bubblePhase;
     private float _chirpEnv, _chirpHz = 4000f;
@@ -42,12 +41,12 @@ public sealed class Ambience : SoundSource
         _strength.SetTime(kind == AmbienceKind.Lamp ? 0.01f : 0.3f);
         _strength.Value = 1f;
         _gust.SetCutoff(0.4f);
-        _body = BiQuadFilter.LowPassFilter(Rate, kind switch { AmbienceKind.Wind => 380f, AmbienceKind.Water => 650f, _ => 3000f }, 0.7f);
+        _body = Biquad.LowPass(kind switch { AmbienceKind.Wind => 380f, AmbienceKind.Water => 650f, _ => 3000f }, 0.7f);
         _band = kind switch
         {
-            AmbienceKind.Wind => BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 900f, 1.2f),
-            AmbienceKind.Water => BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 1600f, 1.5f),
-            _ => BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 4000f, 2f),
+            AmbienceKind.Wind => Biquad.BandPass(900f, 1.2f),
+            AmbienceKind.Water => Biquad.BandPass(1600f, 1.5f),
+            _ => Biquad.BandPass(4000f, 2f),
         };
         _lfo = _noise.Next01();
     }
@@ -80,7 +79,7 @@ public sealed class Ambience : SoundSource
     {
         // gusts: very slow random swell; the whistle band rises a little with them
         float gust = 0.45f + 2.2f * MathF.Abs(_gust.LowPass(_noise.Next() * 3f));
-        return 0.22f * (0.3f + 0.7f * s) * gust * (_body.Transform(n) * 2.2f + 0.25f * _band.Transform(n));
+        return 0.22f * (0.3f + 0.7f * s) * gust * (_body.Process(n) * 2.2f + 0.25f * _band.Process(n));
     }
 
     private float Water(float n)
@@ -93,11 +92,11 @@ public sealed class Ambience : SoundSource
             _bubbleEnv = 1f;
             _bubbleHz = 500f + 700f * _noise.Next01();
         }
-        _bubbleEnv *= 0.9993f;
+        _bubbleEnv = Decay.Step(_bubbleEnv, 0.9993f);
         _bubbleHz = MathF.Min(_bubbleHz * 1.00004f, 3000f);
         _bubblePhase += _bubbleHz / Rate;
         if (_bubblePhase >= 1f) _bubblePhase -= 1f;
-        return 0.25f * lap * (_body.Transform(n) * 1.6f + 0.3f * _band.Transform(n)) + 0.05f * _bubbleEnv * FastSine.Of(_bubblePhase);
+        return 0.25f * lap * (_body.Process(n) * 1.6f + 0.3f * _band.Process(n)) + 0.05f * _bubbleEnv * FastSine.Of(_bubblePhase);
     }
 
     // a phrase of 2..5 chirps every few seconds; each chirp sweeps down from 3..5 kHz in about 80 ms
@@ -115,8 +114,8 @@ public sealed class Ambience : SoundSource
             _chirpHz = 3000f + 2000f * _noise.Next01();
             _gap = (int)((0.09f + 0.05f * _noise.Next01()) * Rate);
         }
-        _chirpEnv *= 0.9994f;
-        _chirpHz *= 0.99998f;
+        _chirpEnv = Decay.Step(_chirpEnv, 0.9994f);
+        if (_chirpEnv > 0f) _chirpHz *= 0.99998f;
         _phase += _chirpHz / Rate;
         if (_phase >= 1f) _phase -= 1f;
         float attack = MathF.Min(1f, (1f - _chirpEnv) * 40f);
@@ -145,7 +144,7 @@ public sealed class Ambience : SoundSource
         float hum = x + 0.5f * (3f * x - 4f * x3) + 0.25f * (5f * x - 20f * x3 + 16f * x3 * x2);
         if (MathF.Abs(_target - _last) > 0.15f) _tick = 1f;
         _last = _target;
-        _tick *= 0.995f;
-        return 0.05f * (0.25f + 0.75f * s) * (hum + hiss * _band.Transform(n)) + 0.12f * _tick * n;
+        _tick = Decay.Step(_tick, 0.995f);
+        return 0.05f * (0.25f + 0.75f * s) * (hum + hiss * _band.Process(n)) + 0.12f * _tick * n;
     }
 }

@@ -1,4 +1,3 @@
-using NAudio.Dsp;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Audio.Synthesis;
 
@@ -20,7 +19,7 @@ public sealed class EngineNote : SoundSource
     private const int Harmonics = 6;
     private readonly EngineVoice _voice;
     private OnePole _rpm, _load;
-    private readonly BiQuadFilter _noiseTone = BiQuadFilter.LowPassFilter(AudioFormat.SampleRate, 700f, 0.7f);
+    private Biquad _noiseTone = Biquad.LowPass(700f, 0.7f);
     private Noise _noise;
     private double _phase;
     private float _rpmTarget = 800f, _loadTarget;
@@ -77,7 +76,7 @@ public sealed class EngineNote : SoundSource
             // combustion noise in pulses at the firing rate
             float pulse = 0.5f + 0.5f * c1;
             pulse *= pulse;
-            float hiss = _noiseTone.Transform(_noise.Next()) * pulse * (0.6f + 1.6f * load) * (0.3f + roughness);
+            float hiss = _noiseTone.Process(_noise.Next()) * pulse * (0.6f + 1.6f * load) * (0.3f + roughness);
 
             buffer[i] = 0.22f * (0.55f + 0.45f * load) * (sum + hiss);
         }

@@ -1,4 +1,3 @@
-using NAudio.Dsp;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Audio.Synthesis;
 
@@ -17,7 +16,7 @@ public sealed class ImpactSound : SoundSource
     private readonly float[] _level = new float[MaxModes];
     private readonly float[] _phase = new float[MaxModes];
     private int _modes;
-    private readonly BiQuadFilter _tone = BiQuadFilter.LowPassFilter(Rate, 4000f, 0.7f);
+    private Biquad _tone = Biquad.LowPass(4000f, 0.7f);
     private Noise _noise;
     private float _noiseEnv, _noiseDecay, _noiseLevel, _cutoff, _cutoffFall;
     private float _drop, _dropDecay;
@@ -56,7 +55,7 @@ public sealed class ImpactSound : SoundSource
         _noiseLevel = r.NoiseLevel;
         _cutoff = r.NoiseBaseHz + r.NoiseSpanHz * s;
         _cutoffFall = material == ImpactMaterial.Splash ? MathF.Exp(-1f / (0.25f * Rate)) : 1f;
-        _tone.UpdateLowPassFilter(Rate, _cutoff, 0.7f);
+        _tone.SetLowPass(_cutoff, 0.7f);
         _drop = r.PitchDrop;
         _dropDecay = MathF.Exp(-1f / (0.05f * Rate));
         _cracksLeft = r.Cracks;
@@ -72,29 +71,29 @@ public sealed class ImpactSound : SoundSource
         for (int i = 0; i < n; i++)
         {
             float bend = 1f + _drop;
-            _drop *= _dropDecay;
+            _drop = Decay.Step(_drop, _dropDecay);
             float x = 0f;
             for (int m = 0; m < _modes; m++)
             {
                 _phase[m] += _hz[m] * bend / Rate;
                 if (_phase[m] >= 1f) _phase[m] -= 1f;
                 x += _level[m] * FastSine.Of(_phase[m]);
-                _level[m] *= _decay[m];
+                _level[m] = Decay.Step(_level[m], _decay[m]);
             }
             if (_cracksLeft > 0 && _noise.Next01() < 28f / Rate)
             {
                 _cracksLeft--;
                 _crackEnv = 0.6f + 0.4f * _noise.Next01();
             }
-            _crackEnv *= 0.9975f;
-            _noiseEnv *= _noiseDecay;
+            _crackEnv = Decay.Step(_crackEnv, 0.9975f);
+            _noiseEnv = Decay.Step(_noiseEnv, _noiseDecay);
             if (_cutoffFall < 1f && ++_retune >= 64)
             {
                 _retune = 0;
                 _cutoff = MathF.Max(300f, _cutoff * MathF.Pow(_cutoffFall, 64));
-                _tone.UpdateLowPassFilter(Rate, _cutoff, 0.7f);
+                _tone.SetLowPass(_cutoff, 0.7f);
             }
-            x += _tone.Transform(_noise.Next() * (_noiseLevel * _noiseEnv + _crackEnv));
+            x += _tone.Process(_noise.Next() * (_noiseLevel * _noiseEnv + _crackEnv));
             // the first 1.5 ms ramps in so even a soft hit has no click
             float attack = MathF.Min(1f, (_total - _left + i) / 72f);
             buffer[i] = _gain * 0.6f * x * attack;

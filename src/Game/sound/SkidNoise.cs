@@ -1,4 +1,3 @@
-using NAudio.Dsp;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Audio.Synthesis;
 
@@ -10,8 +9,8 @@ public sealed class SkidNoise : SoundSource
     private const float Rate = AudioFormat.SampleRate;
     private Noise _noise = new(23);
     private OnePole _amount, _jitter;
-    private readonly BiQuadFilter _squealNoise = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 1500f, 4f);
-    private readonly BiQuadFilter _scrape = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 700f, 0.9f);
+    private Biquad _squealNoise = Biquad.BandPass(1500f, 4f);
+    private Biquad _scrape = Biquad.BandPass(700f, 0.9f);
     private float _amountTarget, _firm = 1f;
     private float _phase;
     private double _time;
@@ -43,8 +42,8 @@ public sealed class SkidNoise : SoundSource
             float hz = 820f + 70f * FastSine.Of((float)(_time * 5.3 % 1.0)) + 400f * _jitter.LowPass(n);
             _phase += hz / Rate;
             if (_phase >= 1f) _phase -= 1f;
-            float squeal = 0.5f * FastSine.Of(_phase) + 0.7f * _squealNoise.Transform(n);
-            float scrape = 1.1f * _scrape.Transform(n);
+            float squeal = 0.5f * FastSine.Of(_phase) + 0.7f * _squealNoise.Process(n);
+            float scrape = 1.1f * _scrape.Process(n);
             buffer[i] = 0.3f * a * (_firm * squeal + (1f - _firm) * scrape);
         }
         return buffer.Length;

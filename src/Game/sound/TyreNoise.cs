@@ -1,4 +1,3 @@
-using NAudio.Dsp;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Audio.Synthesis;
 
@@ -17,15 +16,15 @@ public sealed class TyreNoise : SoundSource
     private readonly float[] _weight = new float[SurfaceCount];
     private Noise _noise;
     private OnePole _speed;
-    private readonly BiQuadFilter _dirtBody = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 450f, 0.7f);
-    private readonly BiQuadFilter _gravel = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 2600f, 3f);
-    private readonly BiQuadFilter _grass = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 2400f, 0.8f);
-    private readonly BiQuadFilter _grassTop = BiQuadFilter.LowPassFilter(Rate, 5000f, 0.7f);
-    private readonly BiQuadFilter _squelch = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 200f, 7f);
-    private readonly BiQuadFilter _crunch = BiQuadFilter.BandPassFilterConstantPeakGain(Rate, 3400f, 1.1f);
-    private readonly BiQuadFilter _mudBody = BiQuadFilter.LowPassFilter(Rate, 320f, 0.8f);
-    private readonly BiQuadFilter _waterBody = BiQuadFilter.LowPassFilter(Rate, 650f, 0.7f);
-    private readonly BiQuadFilter _snowBody = BiQuadFilter.LowPassFilter(Rate, 240f, 0.7f);
+    private Biquad _dirtBody = Biquad.BandPass(450f, 0.7f);
+    private Biquad _gravel = Biquad.BandPass(2600f, 3f);
+    private Biquad _grass = Biquad.BandPass(2400f, 0.8f);
+    private Biquad _grassTop = Biquad.LowPass(5000f, 0.7f);
+    private Biquad _squelch = Biquad.BandPass(200f, 7f);
+    private Biquad _crunch = Biquad.BandPass(3400f, 1.1f);
+    private Biquad _mudBody = Biquad.LowPass(320f, 0.8f);
+    private Biquad _waterBody = Biquad.LowPass(650f, 0.7f);
+    private Biquad _snowBody = Biquad.LowPass(240f, 0.7f);
     private float _speedTarget, _level;
     private float _clump, _squelchEnv, _squelchHz = 200f, _crunchEnv, _bubbleEnv, _bubbleHz = 600f, _bubblePhase;
     private int _retune;
@@ -74,12 +73,12 @@ public sealed class TyreNoise : SoundSource
             if (dirt > 0.001f)
             {
                 float grain = _noise.Next01() < (30f + 45f * speed) / Rate ? _noise.Next() * 3f : 0f;
-                x += dirt * (0.9f * _dirtBody.Transform(n) + 0.5f * _gravel.Transform(grain));
+                x += dirt * (0.9f * _dirtBody.Process(n) + 0.5f * _gravel.Process(grain));
             }
             if (grass > 0.001f)
             {
                 float sway = 0.8f + 0.2f * FastSine.Of((float)(_time * 3.1 % 1.0));
-                x += grass * 0.9f * sway * _grassTop.Transform(_grass.Transform(n));
+                x += grass * 0.9f * sway * _grassTop.Process(_grass.Process(n));
             }
             if (mud > 0.001f) x += mud * Mud(n, speed);
             if (snow > 0.001f) x += snow * Snow(n, speed);
@@ -98,25 +97,25 @@ public sealed class TyreNoise : SoundSource
             _squelchEnv = 1f;
             _squelchHz = 150f + 110f * _noise.Next01();
         }
-        _squelchEnv *= 0.99972f; // about 75 ms
+        _squelchEnv = Decay.Step(_squelchEnv, 0.99972f); // about 75 ms
         _squelchHz = MathF.Min(_squelchHz * 1.000018f, 900f);
         if (++_retune >= 32)
         {
             _retune = 0;
-            _squelch.UpdateBandPassFilter(Rate, _squelchHz, 7f);
+            _squelch.SetBandPass(_squelchHz, 7f);
         }
-        float body = _mudBody.Transform(n) * 1.6f;
-        return body + 3.2f * _squelchEnv * _squelch.Transform(n);
+        float body = _mudBody.Process(n) * 1.6f;
+        return body + 3.2f * _squelchEnv * _squelch.Process(n);
     }
 
     // crunch: clumps of short bright grains (each a tread block packing the snow) over a soft low compression
     private float Snow(float n, float speed)
     {
         if (_clump < 0.05f && _noise.Next01() < (5f + 1.5f * speed) / Rate) _clump = 1f;
-        _clump *= 0.99965f; // about 60 ms
+        _clump = Decay.Step(_clump, 0.99965f); // about 60 ms
         if (_noise.Next01() < 900f * _clump / Rate) _crunchEnv = MathF.Max(_crunchEnv, 0.3f + 0.7f * _noise.Next01());
-        _crunchEnv *= 0.9935f; // about 3 ms
-        return 1.5f * _crunchEnv * _crunch.Transform(n) + 0.5f * _snowBody.Transform(n);
+        _crunchEnv = Decay.Step(_crunchEnv, 0.9935f); // about 3 ms
+        return 1.5f * _crunchEnv * _crunch.Process(n) + 0.5f * _snowBody.Process(n);
     }
 
     // wading: a surging low wash with bubbles that rise in pitch
@@ -128,10 +127,10 @@ public sealed class TyreNoise : SoundSource
             _bubbleEnv = 1f;
             _bubbleHz = 450f + 500f * _noise.Next01();
         }
-        _bubbleEnv *= 0.9992f;
+        _bubbleEnv = Decay.Step(_bubbleEnv, 0.9992f);
         _bubbleHz = MathF.Min(_bubbleHz * 1.00005f, 3000f);
         _bubblePhase += _bubbleHz / Rate;
         if (_bubblePhase >= 1f) _bubblePhase -= 1f;
-        return 1.3f * surge * _waterBody.Transform(n) + 0.35f * _bubbleEnv * FastSine.Of(_bubblePhase);
+        return 1.3f * surge * _waterBody.Process(n) + 0.35f * _bubbleEnv * FastSine.Of(_bubblePhase);
     }
 }
