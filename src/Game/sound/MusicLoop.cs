@@ -18,7 +18,7 @@ public sealed class MusicLoop : SoundSource
     private static readonly float BassFall = MathF.Exp(-3.5f / (Beat * Rate));
     private static readonly float ShakerFall = MathF.Exp(-40f / (0.5f * Beat * Rate));
 
-    private long _sample;
+    private float _beats;
     private long _lastEighth = -1;
     private float _bassPhase, _pad0, _pad1, _pad2, _bassEnv, _shakerEnv;
     private Noise _noise = new(99);
@@ -28,10 +28,13 @@ public sealed class MusicLoop : SoundSource
 
     public override int Read(Span<float> buffer)
     {
-        long loop = (long)(Bars * 4 * Beat * Rate);
+        const float beatsPerSample = 1f / (Beat * Rate);
         for (int i = 0; i < buffer.Length; i++)
         {
-            float beats = (_sample % loop) / Rate / Beat;
+            // counted in beats, wrapped once per loop so the count keeps its precision
+            float beats = _beats;
+            _beats += beatsPerSample;
+            if (_beats >= Bars * 4) _beats -= Bars * 4;
             int chord = (int)(beats / 8f) % 4;
             long eighth = (long)(beats * 2f);
             if (eighth != _lastEighth)
@@ -57,7 +60,6 @@ public sealed class MusicLoop : SoundSource
             float shaker = _shakerEnv * (_noise.Next() - _shakerTone.LowPass(_noise.Next()));
 
             buffer[i] = 0.16f * bass + 0.07f * pad + 0.03f * shaker;
-            _sample++;
         }
         return buffer.Length;
     }
