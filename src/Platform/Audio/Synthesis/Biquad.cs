@@ -11,6 +11,7 @@ public struct Biquad
     private float _b0, _b1, _b2, _a1, _a2;
     private float _x1, _x2, _y1, _y2;
 
+    /// <summary>A low-pass at <paramref name="hertz"/> (clamped to 1 Hz..0.49 × the sample rate); Q 0.707 is flat.</summary>
     public static Biquad LowPass(float hertz, float q)
     {
         var f = new Biquad();
@@ -18,6 +19,7 @@ public struct Biquad
         return f;
     }
 
+    /// <summary>A high-pass at <paramref name="hertz"/>; Q 0.707 is flat.</summary>
     public static Biquad HighPass(float hertz, float q)
     {
         var f = new Biquad();
@@ -25,6 +27,7 @@ public struct Biquad
         return f;
     }
 
+    /// <summary>A band-pass centred on <paramref name="hertz"/> with 0 dB at the centre; higher Q is narrower.</summary>
     public static Biquad BandPass(float hertz, float q)
     {
         var f = new Biquad();
@@ -39,6 +42,7 @@ public struct Biquad
         Set((1f - cos) * 0.5f, 1f - cos, (1f - cos) * 0.5f, cos, alpha);
     }
 
+    /// <summary>Retunes as a high-pass without clearing the history.</summary>
     public void SetHighPass(float hertz, float q)
     {
         Prepare(hertz, q, out float cos, out float alpha);
@@ -69,6 +73,7 @@ public struct Biquad
         _a2 = (1f - alpha) / a0;
     }
 
+    /// <summary>Filters one sample.</summary>
     public float Process(float x)
     {
         float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
