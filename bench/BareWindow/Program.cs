@@ -24,14 +24,19 @@ var ms = new List<double>(1 << 16);
 long last = Stopwatch.GetTimestamp();
 double firstFrameMs = -1;
 int frame = 0;
-while (!Raylib.WindowShouldClose() && Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
+// at least one frame, so a short run still reports when its first picture appeared
+while (frame == 0 || (!Raylib.WindowShouldClose() && Stopwatch.GetElapsedTime(start).TotalSeconds < seconds))
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.SkyBlue);
     Raylib.DrawText("bare window", 20, 20, 20, Color.Black);
     Raylib.EndDrawing();
     long now = Stopwatch.GetTimestamp();
-    if (firstFrameMs < 0) firstFrameMs = Stopwatch.GetElapsedTime(start, now).TotalMilliseconds;
+    if (firstFrameMs < 0)
+    {
+        using Process self = Process.GetCurrentProcess();
+        firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
     if (++frame > warmup) ms.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
     last = now;
 }

@@ -85,6 +85,7 @@ internal static class WindowHost
         var allocation = new AllocationCounter(AllocationWarmupFrames(o));
         using AllocationTrace? trace = o.Benchmark ? AllocationTrace.StartIfRequested() : null;
 
+        LoadingFrame.Show();
         session.LoadStartScene();
         GameControls.EnsureApplied(engine);
         if (StartsWithTitle(o))
@@ -153,7 +154,7 @@ internal static class WindowHost
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {perFrame:F1}; frames that allocated after warm-up: {allocatingFrames} of {allocation.MeasuredFrames}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"benchmark longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
+                $"benchmark first frame {LoadingFrame.ShownAfterMilliseconds:F0} ms after start; longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
             trace?.Print();
         }
         return 0;
