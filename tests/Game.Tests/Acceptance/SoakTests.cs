@@ -8,9 +8,9 @@ public sealed class SoakTests
     private const float EarlyMark = 300f;
     private const float VisitLimit = 90f;
 
-    // Bank throws or strands the truck on about one visit in ten, depending on the barrels' random
-    // kicks (seen: launched upside down over the finish, flung off the world, stuck behind crates).
-    [Fact(Skip = "Bank loses the truck on about one visit in ten; runs once Bank is fixed")]
+    // The run repeats exactly (the harness seeds the game's random numbers once, the physics
+    // solves in a repeatable order), so a failure here fails the same way every time.
+    [Fact]
     public void Half_an_hour_of_the_level_cycle_finishes_every_visit_with_a_clean_log_and_flat_memory()
     {
         using LevelPlay play = LevelPlay.Start(0);
