@@ -104,10 +104,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // a folder that cannot be written, or a damaged file that cannot be moved aside: read what is there
-            SqlitePreferenceStore? readOnly = OpenReadOnly(path, ex.Message);
+            string folder = System.IO.Path.GetDirectoryName(path)!;
+            string why = Directory.Exists(folder) && !CanCreateFileIn(folder) ? $"its folder {folder} is read-only" : ex.Message;
+            SqlitePreferenceStore? readOnly = OpenReadOnly(path, why);
             if (readOnly is not null) return readOnly;
             Log.Error($"Preference store {path} cannot be opened ({ex.Message}); preferences last only for this run.");
             return new MemoryPreferenceStore();
+        }
+    }
+
+    private static bool CanCreateFileIn(string folder)
+    {
+        try
+        {
+            using var probe = new FileStream(System.IO.Path.Combine(folder, $".write-probe-{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

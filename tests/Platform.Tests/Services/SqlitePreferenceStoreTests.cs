@@ -246,6 +246,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         LogLine said = Assert.Single(_log.Lines);
         Assert.Contains(StorePath, said.Message);
         Assert.DoesNotContain("unreadable-", said.Message);
+        if (kind == "read-only data folder") Assert.Contains($"its folder {_dir} is read-only", said.Message);
         // nothing was moved aside or replaced
         Assert.DoesNotContain(Directory.GetFileSystemEntries(_dir), e => e.Contains("unreadable-", StringComparison.Ordinal));
         if (folder) Assert.True(Directory.Exists(Path.Combine(StorePath, "inside")));
