@@ -1,11 +1,9 @@
 using System.Numerics;
-using Trailhaul.Game.Autodrive;
 using Trailhaul.Game.Level;
 using Trailhaul.Game.Terrain;
-using Trailhaul.Game.Tests.Autodrive;
+using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
-using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Levels;
 
@@ -15,50 +13,26 @@ namespace Trailhaul.Game.Tests.Levels;
 /// </summary>
 public sealed class RampShowcaseTests
 {
-    private const int Ramp = 3;
-
-    private static TestHarness Play(out DrivingBot bot)
+    private static void DriveToFinish(LevelPlay play, Action each)
     {
-        var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
-        h.Preferences.SetInt("Level", Ramp);
-        h.LoadScene("Main");
-        bot = new DrivingBot();
-        bot.Begin(h.Engine);
-        return h;
-    }
-
-    private static bool Finished()
-    {
-        UIManager? hud = UIManager.Instance;
-        return hud && hud!.MCompletePanel is { } p && p.ActiveInHierarchy;
-    }
-
-    private static void DriveToFinish(TestHarness h, DrivingBot bot, float frame, Action each)
-    {
-        bool done = h.StepUntil(() =>
-        {
-            bot.BeforeFrame(h.Engine, frame);
-            each();
-            return Finished();
-        }, 60f, frame);
-        Assert.True(done, "the bot did not finish Ramp");
-        Assert.Empty(h.Logs.Messages(Platform.Services.LogLevel.Error));
+        Assert.NotNull(play.DriveToFinish(60f, each));
+        play.AssertNoErrors();
     }
 
     /// <summary>Lift height by physics step since it set off, sampled after every frame.</summary>
-    private static SortedDictionary<long, float> LiftProfile(float frame, out float down)
+    private static SortedDictionary<long, float> LiftProfile(float fps)
     {
-        using TestHarness h = Play(out DrivingBot bot);
-        Transform lift = GameObject.Find("ShowcaseLift")!.Transform;
-        float rest = down = lift.Position.Y;
+        using LevelPlay play = LevelPlay.Start("Ramp", fps);
+        Transform lift = play.Object("ShowcaseLift").Transform;
+        float rest = lift.Position.Y;
         long start = -1;
         var profile = new SortedDictionary<long, float>();
-        DriveToFinish(h, bot, frame, () =>
+        DriveToFinish(play, () =>
         {
             float y = lift.Position.Y;
             // a slow frame runs several steps: the first sample tells how many of them moved it
-            if (start < 0 && y > rest + 1e-4f) start = h.Engine.Time.FixedStepCount - (long)MathF.Round((y - rest) / (3f * 0.02f / Lift.TravelSeconds));
-            if (start >= 0) profile[h.Engine.Time.FixedStepCount - start] = y - rest;
+            if (start < 0 && y > rest + 1e-4f) start = play.Engine.Time.FixedStepCount - (long)MathF.Round((y - rest) / (3f * 0.02f / Lift.TravelSeconds));
+            if (start >= 0) profile[play.Engine.Time.FixedStepCount - start] = y - rest;
         });
         Assert.True(start > 0, "the lift never moved");
         return profile;
@@ -67,8 +41,8 @@ public sealed class RampShowcaseTests
     [Fact]
     public void The_lift_rises_with_the_same_height_profile_at_24_and_60_fps()
     {
-        SortedDictionary<long, float> smooth = LiftProfile(1f / 60f, out _);
-        SortedDictionary<long, float> slow = LiftProfile(1f / 24f, out _);
+        SortedDictionary<long, float> smooth = LiftProfile(60f);
+        SortedDictionary<long, float> slow = LiftProfile(24f);
 
         // 3 m in the travel time, the same height at every step both runs saw
         Assert.Equal(3f, smooth.Values.Last(), 4);
@@ -88,24 +62,24 @@ public sealed class RampShowcaseTests
     [Fact]
     public void Passing_the_sensor_puts_detail_maps_on_the_deck_the_lamp_glows_smoothly_and_the_sign_plays()
     {
-        using TestHarness h = Play(out DrivingBot bot);
-        const float frame = 1f / 60f;
-        Material deck = GameObject.Find("ShowcaseLift")!.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        using LevelPlay play = LevelPlay.Start("Ramp");
+        float frame = play.Frame;
+        Material deck = play.Find<MeshRenderer>("ShowcaseLift").SharedMaterial!;
         Assert.Null(deck.GetTexture(ShaderProperty.DetailAlbedoMap));
 
-        GameObject lamp = GameObject.Find("ShowcaseSmoothLamp")!;
+        GameObject lamp = play.Object("ShowcaseSmoothLamp");
         var flashing = lamp.GetComponentInChildren<LightFlashing>()!;
         Light light = flashing.GetComponent<Light>()!;
         Assert.True(flashing.useSmooth);
         Material glow = flashing.mGlow!.GetComponent<MeshRenderer>()!.Material!;
         Rgba glowColor = glow.GetColor(ShaderProperty.TintColor);
 
-        Material face = GameObject.Find("RampChevronSign")!.Transform.Find("Face")!.GetComponent<MeshRenderer>()!.Material!;
+        Material face = play.Object("RampChevronSign").Transform.Find("Face")!.GetComponent<MeshRenderer>()!.Material!;
         var offsets = new HashSet<Vector2>();
 
         float last = light.Intensity, biggestStep = 0f;
         int changes = 0;
-        DriveToFinish(h, bot, frame, () =>
+        DriveToFinish(play, () =>
         {
             float now = light.Intensity;
             biggestStep = MathF.Max(biggestStep, MathF.Abs(now - last));

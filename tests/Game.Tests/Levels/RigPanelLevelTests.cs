@@ -1,10 +1,7 @@
 using System.Numerics;
-using Trailhaul.Game.Level;
-using Trailhaul.Game.Tests.Autodrive;
+using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Game.Vehicle;
-using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
-using Trailhaul.Platform.Testing;
 using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Levels;
@@ -12,14 +9,12 @@ namespace Trailhaul.Game.Tests.Levels;
 /// <summary>The truck rig's tuning panel in the first level, beside the real HUD.</summary>
 public sealed class RigPanelLevelTests
 {
-    private static TestHarness Play(out SuspensionOffroadCar rig)
+    private static LevelPlay Play(out SuspensionOffroadCar rig)
     {
-        var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
-        h.Preferences.SetInt("Level", 0);
-        h.LoadScene("Main");
-        h.Step(2);
-        rig = h.Engine.Scenes.Active.RootObjects.SelectMany(r => r.GetComponentsInChildren<SuspensionOffroadCar>()).Single();
-        return h;
+        LevelPlay play = LevelPlay.Start(0, driver: Driver.Script);
+        play.Step(2);
+        rig = play.All<SuspensionOffroadCar>().Single();
+        return play;
     }
 
     private static Rect ScreenRect(RectTransform t)
@@ -38,10 +33,10 @@ public sealed class RigPanelLevelTests
     [InlineData(800, 600)]
     public void The_panel_leaves_the_restart_button_free(int width, int height)
     {
-        using TestHarness h = Play(out SuspensionOffroadCar rig);
-        h.Engine.GetOrAddSystem<UiSystem>().ScreenSize = new Vector2(width, height);
-        h.Step();
-        Rect restart = ScreenRect(GameObject.Find("RestartKey")!.GetComponent<RectTransform>()!);
+        using LevelPlay play = Play(out SuspensionOffroadCar rig);
+        play.Engine.GetOrAddSystem<UiSystem>().ScreenSize = new Vector2(width, height);
+        play.Step();
+        Rect restart = ScreenRect(play.Find<RectTransform>("RestartKey"));
         Rect panel = rig.PanelRect;
 
         Assert.True(restart.Width > 10f && restart.XMax < width / 2f, $"restart at {restart}");
@@ -53,14 +48,14 @@ public sealed class RigPanelLevelTests
     [Fact]
     public void The_panel_key_toggles_the_panel_only_in_builds_with_the_debug_entries()
     {
-        using TestHarness h = Play(out SuspensionOffroadCar rig);
+        using LevelPlay play = Play(out SuspensionOffroadCar rig);
         Assert.False(rig.ShowGUI);
-        h.Input.Tap(Key.F2);
-        h.Step(2);
+        play.Input.Tap(Key.F2);
+        play.Step(2);
 #if DEV_MARKETING
         Assert.True(rig.ShowGUI);
-        h.Input.Tap(Key.F2);
-        h.Step(2);
+        play.Input.Tap(Key.F2);
+        play.Step(2);
         Assert.False(rig.ShowGUI);
 #else
         Assert.False(rig.ShowGUI);

@@ -1,55 +1,45 @@
-using Trailhaul.Game.Level;
-using Trailhaul.Game.Tests.Autodrive;
+using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Input;
 using Trailhaul.Platform.Physics;
-using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Game.Tests.Levels;
 
 /// <summary>The sample boat on the water level's pool answers the arrow keys.</summary>
 public sealed class WaterTestBoatTests
 {
-    private const int WaterTest = 4;
-
     [Fact]
     public void Arrow_keys_push_the_boat_ahead_and_turn_it_within_its_speed_limit()
     {
-        using var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
-        h.Preferences.SetInt("Level", WaterTest);
-        h.LoadScene("Main");
-        h.Step(5);
-        GameObject boat = GameObject.Find("SampleShipBoat")!;
+        using LevelPlay play = LevelPlay.Start("WaterTest", driver: Driver.Script);
+        play.Step(5);
+        GameObject boat = play.Object("SampleShipBoat");
         var mover = boat.GetComponent<Spindra_SampleScene_Ship_Mover>()!;
         Rigidbody body = boat.GetComponent<Rigidbody>()!;
         Vec3 start = body.Position;
         Vec3 ahead = boat.Transform.Forward;
         float fastest = 0f, fastestTurn = 0f;
-        void Run(float seconds)
+        void Run(float seconds) => play.Play(seconds, () =>
         {
-            for (int i = 0; i < (int)(seconds * 60f); i++)
-            {
-                h.Step();
-                fastest = MathF.Max(fastest, body.Velocity.Length());
-                fastestTurn = MathF.Max(fastestTurn, body.AngularVelocity.Length());
-            }
-        }
+            fastest = MathF.Max(fastest, body.Velocity.Length());
+            fastestTurn = MathF.Max(fastestTurn, body.AngularVelocity.Length());
+        });
 
         // untouched, it stays put
         Run(1f);
         Assert.True(Vec3.Distance(start, body.Position) < 0.01f);
 
-        h.Input.Press(Key.UpArrow);
+        play.Input.Press(Key.UpArrow);
         Run(2f);
-        h.Input.Release(Key.UpArrow);
+        play.Input.Release(Key.UpArrow);
         float moved = Vec3.Dot(body.Position - start, ahead);
         Assert.True(moved > 1f, $"moved {moved} m ahead");
 
         float yaw = boat.Transform.EulerAngles.Y;
-        h.Input.Press(Key.RightArrow);
+        play.Input.Press(Key.RightArrow);
         Run(1f);
-        h.Input.Release(Key.RightArrow);
+        play.Input.Release(Key.RightArrow);
         float turned = MathF.Abs(MathUtil.DeltaAngle(yaw, boat.Transform.EulerAngles.Y));
         Assert.True(turned > 10f, $"turned {turned} degrees");
 
@@ -57,6 +47,6 @@ public sealed class WaterTestBoatTests
         Assert.True(fastestTurn <= mover.maxVelocity + 0.05f, $"turn rate {fastestTurn}");
         // it floats at the water line whatever the keys do
         Assert.Equal(start.Y, body.Position.Y, 3);
-        Assert.Empty(h.Logs.Messages(Platform.Services.LogLevel.Error));
+        play.AssertNoErrors();
     }
 }
