@@ -1,5 +1,6 @@
 using Trailhaul.Game.Level;
 using Trailhaul.Game.Terrain;
+using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Testing;

@@ -1,4 +1,5 @@
 using Trailhaul.Game.Terrain;
+using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Services;

@@ -1,3 +1,4 @@
+using Trailhaul.Game.Tests.Vehicle;
 using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
