@@ -51,7 +51,16 @@ public sealed class LevelTerrain : Behaviour
     private HeightGrid? _grid;
     private RouteSpline? _spline;
 
-    public RouteSpline Spline => _spline ??= new RouteSpline(Route);
+    public RouteSpline Spline => _spline ??= MakeSpline();
+
+    // a route the level file got wrong is reported and replaced by a short straight one, so the level still loads
+    private RouteSpline MakeSpline()
+    {
+        if (Route.Count >= 2 && Route.Zip(Route.Skip(1)).Any(p => new Vector2(p.First.X - p.Second.X, p.First.Z - p.Second.Z).LengthSquared() > 1e-6f))
+            return new RouteSpline(Route);
+        Log.Error($"LevelTerrain on {Name}: the route needs at least two points apart on the ground; a straight one along +z stands in.");
+        return new RouteSpline([new Vec3(0, 0, 0), new Vec3(0, 0, 100)]);
+    }
 
     protected override void Awake() => EnsureBuilt();
 
@@ -73,6 +82,12 @@ public sealed class LevelTerrain : Behaviour
     public HeightGrid EnsureBuilt()
     {
         if (_grid is not null) return _grid;
+        if (!(Size.X >= 10f && Size.Y >= 10f && CellSize >= 0.5f))
+        {
+            Log.Error($"LevelTerrain on {Name}: size {Size} or cell size {CellSize} is unusable; 100 m square on 2 m cells stands in.");
+            Size = new Vector2(100f, 100f);
+            CellSize = 2f;
+        }
         MeshFilter? filter = GetComponent<MeshFilter>();
         MeshCollider? collider = GetComponent<MeshCollider>();
         string key = TerrainBuildCache.KeyOf(this, collider is not null);

@@ -77,4 +77,15 @@ public sealed class LevelTerrainShapeTests
         Assert.Equal(0f, t.Height(Route, 80f, 100f), 3);
         Assert.Equal(0f, t.Height(Route, -80f, 100f), 3);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_route_without_two_points_apart_is_reported_and_a_straight_one_stands_in(int points)
+    {
+        using var h = new Platform.Testing.TestHarness();
+        var t = new LevelTerrain { Route = [.. Enumerable.Repeat(new Vec3(3, 0, 3), points)] };
+        Assert.Equal(100f, t.Spline.Length, 1);
+        Assert.Single(h.Logs.Messages(Platform.Services.LogLevel.Error));
+    }
 }
