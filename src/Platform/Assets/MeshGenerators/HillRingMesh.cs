@@ -27,6 +27,8 @@ public static class HillRingMesh
         int rows = profile.Length;
         var v = new Vec3[(segments + 1) * rows];
         var uv = new Vector2[v.Length];
+        // shading baked into vertex colours (lit from above, darker in the folds), so an unlit material reads as hills
+        var colors = new Core.Rgba[v.Length];
         for (int s = 0; s <= segments; s++)
         {
             float a = s / (float)segments;
@@ -40,6 +42,8 @@ public static class HillRingMesh
                 float y = profile[r].Up < 0f ? -0.3f : profile[r].Up * height * ridge;
                 v[s * rows + r] = new Vec3(dx * rr, y, dz * rr);
                 uv[s * rows + r] = new Vector2(a * segments * 0.25f, r / (float)(rows - 1));
+                float shade = 0.78f + 0.22f * Math.Clamp(profile[r].Up, 0f, 1f) * ridge + 0.08f * (ValueNoise.Sample(a * bumps * 4f, r, seed + 3) - 0.5f);
+                colors[s * rows + r] = new Core.Rgba(shade, shade, shade);
             }
         }
         var tris = new List<int>(segments * (rows - 1) * 6);
@@ -52,7 +56,7 @@ public static class HillRingMesh
                 tris.AddRange([i0, i1, j1, i0, j1, j0]);
             }
         }
-        var mesh = new Mesh("hillring") { Vertices = v, Uv = uv, Triangles = [.. tris] };
+        var mesh = new Mesh("hillring") { Vertices = v, Uv = uv, Colors = colors, Triangles = [.. tris] };
         FaceInwards(mesh);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
