@@ -29,8 +29,9 @@ internal static class MenuPainter
         float panelW = MathF.Min(width - 40f * s, 760f * s);
         float rowH = 44f * s, gap = 6f * s;
         float top = 28f * s, header = 86f * s, footer = 92f * s;
-        float panelH = height - 2f * top;
-        var panel = new Rectangle((width - panelW) / 2f, top, panelW, panelH);
+        // as tall as the lines need, at most the window less its margins
+        float panelH = MathF.Min(height - 2f * top, header + page.Items.Count * (rowH + gap) + footer + 24f * s);
+        var panel = new Rectangle((width - panelW) / 2f, (height - panelH) / 2f, panelW, panelH);
         Raylib.DrawRectangleRounded(panel, 0.04f, 8, Panel);
         Raylib.DrawRectangleRoundedLinesEx(panel, 0.04f, 8, 2f * s, Accent);
 
