@@ -27,7 +27,7 @@ public abstract class EngineObject
     /// <summary>True when the object is not null and not destroyed.</summary>
     public static implicit operator bool(EngineObject? obj) => IsAlive(obj);
 
-    /// <summary>Equal when both are the same live object, or both are null or destroyed.</summary>
+    /// <summary>Equal when both are the same live object; a destroyed object also equals null.</summary>
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aliveA = IsAlive(a), aliveB = IsAlive(b);

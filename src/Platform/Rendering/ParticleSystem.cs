@@ -111,7 +111,7 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Registers with the render world, which simulates and draws the particles.</summary>
     protected internal override void OnEnable() => RenderWorld.Of(Engine.Current).Add(this);
-    /// <summary>Removes the emitter from the render world; its particles stop moving.</summary>
+    /// <summary>Removes the emitter from the render world; its particles are neither simulated nor drawn until it is enabled again.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Engine.Current).Remove(this);
 
     /// <summary>Starts a new cycle if not playing, with child emitters too by default.</summary>

@@ -359,7 +359,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>Closes the file; later calls throw.</summary>
+    /// <summary>Closes the file; later writes and deletes throw, reads still answer from the loaded copy.</summary>
     public void Dispose()
     {
         lock (_gate)
