@@ -20,6 +20,9 @@ public sealed class FirstTimeHint : Behaviour
 
     public const string SeenPrefix = "HintSeen.";
 
+    // made once: the frame step asks every frame whether a hint was seen
+    private static readonly string[] s_seenKeys = Array.ConvertAll(Enum.GetValues<Kind>(), k => SeenPrefix + k);
+
     /// <summary>The hint's plate; it stays active and turns see-through while no hint shows.</summary>
     private Image? m_panel;
     private Text? m_text;
@@ -62,8 +65,8 @@ public sealed class FirstTimeHint : Behaviour
         }
         if (_sinceStart < m_delay) return;
         Kind? kind = Current();
-        if (kind is not { } k || Prefs.HasKey(SeenPrefix + k)) return;
-        Prefs.SetInt(SeenPrefix + k, 1);
+        if (kind is not { } k || Prefs.HasKey(s_seenKeys[(int)k])) return;
+        Prefs.SetInt(s_seenKeys[(int)k], 1);
         _showing = k;
         _shownFor = 0f;
         if (m_text) m_text!.Value = HintFor(k);
