@@ -1,6 +1,7 @@
 using Trailhaul.Game.Level;
 using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Acceptance;
+using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 
 namespace Trailhaul.Game.Tests.Levels;
@@ -37,6 +38,38 @@ public sealed class BankObstacleTests
         Assert.All(farthest, d => Assert.True(d < 30f, $"barrels moved {string.Join(", ", farthest)} m"));
         Assert.All(highest, y => Assert.True(y < 10f, $"barrels rose to {string.Join(", ", highest)} m"));
         Assert.InRange(fastestSpin, 1f, Rigidbody.DefaultMaxAngularVelocity + 0.01f);
+    }
+
+    // the barrels' kicks and spins are random: the truck must get past them whatever was drawn
+    [Theory]
+    [InlineData(2, 60f)]
+    [InlineData(23, 60f)]
+    [InlineData(33, 60f)]
+    [InlineData(47, 60f)]
+    [InlineData(52, 60f)]
+    [InlineData(58, 60f)]
+    [InlineData(67, 60f)]
+    [InlineData(71, 60f)]
+    [InlineData(99, 60f)]
+    [InlineData(103, 60f)]
+    [InlineData(23, 24f)]
+    [InlineData(33, 24f)]
+    [InlineData(47, 24f)]
+    [InlineData(71, 24f)]
+    public void The_truck_gets_past_the_barrels_whatever_the_kicks_drew(int seed, float fps)
+    {
+        using LevelPlay play = LevelPlay.Start("Bank", fps);
+        // as --seed does for a player's run (the harness seeds its own fixed number)
+        GameRandom.Seed(seed);
+        float lowestUp = 1f;
+        float? finish = play.DriveToFinish(40f, () =>
+        {
+            if (play.Truck is { } truck) lowestUp = MathF.Min(lowestUp, truck.Transform.Up.Y);
+        });
+
+        Assert.False(play.Current.GameOverShown, $"seed {seed}: game over");
+        Assert.True(finish is not null, $"seed {seed}: not finished, the truck at {play.Truck?.Transform.Position}, lowest up.y {lowestUp}");
+        Assert.True(lowestUp > 0.8f, $"seed {seed}: the truck tilted to up.y = {lowestUp}");
     }
 
     [Theory]
