@@ -41,24 +41,30 @@ public sealed class BankObstacleTests
     }
 
     // the barrels' kicks and spins are random: the truck must get past them whatever was drawn
+    // (SnowYard has the same barrel row)
     [Theory]
-    [InlineData(2, 60f)]
-    [InlineData(23, 60f)]
-    [InlineData(33, 60f)]
-    [InlineData(47, 60f)]
-    [InlineData(52, 60f)]
-    [InlineData(58, 60f)]
-    [InlineData(67, 60f)]
-    [InlineData(71, 60f)]
-    [InlineData(99, 60f)]
-    [InlineData(103, 60f)]
-    [InlineData(23, 24f)]
-    [InlineData(33, 24f)]
-    [InlineData(47, 24f)]
-    [InlineData(71, 24f)]
-    public void The_truck_gets_past_the_barrels_whatever_the_kicks_drew(int seed, float fps)
+    [InlineData("Bank", 2, 60f)]
+    [InlineData("Bank", 23, 60f)]
+    [InlineData("Bank", 33, 60f)]
+    [InlineData("Bank", 47, 60f)]
+    [InlineData("Bank", 52, 60f)]
+    [InlineData("Bank", 58, 60f)]
+    [InlineData("Bank", 67, 60f)]
+    [InlineData("Bank", 71, 60f)]
+    [InlineData("Bank", 99, 60f)]
+    [InlineData("Bank", 103, 60f)]
+    [InlineData("Bank", 23, 24f)]
+    [InlineData("Bank", 33, 24f)]
+    [InlineData("Bank", 47, 24f)]
+    [InlineData("Bank", 71, 24f)]
+    [InlineData("SnowYard", 2, 60f)]
+    [InlineData("SnowYard", 23, 60f)]
+    [InlineData("SnowYard", 33, 60f)]
+    [InlineData("SnowYard", 47, 60f)]
+    [InlineData("SnowYard", 71, 60f)]
+    public void The_truck_gets_past_the_barrels_whatever_the_kicks_drew(string level, int seed, float fps)
     {
-        using LevelPlay play = LevelPlay.Start("Bank", fps);
+        using LevelPlay play = LevelPlay.Start(level, fps);
         // as --seed does for a player's run (the harness seeds its own fixed number)
         GameRandom.Seed(seed);
         float lowestUp = 1f;
@@ -67,9 +73,9 @@ public sealed class BankObstacleTests
             if (play.Truck is { } truck) lowestUp = MathF.Min(lowestUp, truck.Transform.Up.Y);
         });
 
-        Assert.False(play.Current.GameOverShown, $"seed {seed}: game over");
-        Assert.True(finish is not null, $"seed {seed}: not finished, the truck at {play.Truck?.Transform.Position}, lowest up.y {lowestUp}");
-        Assert.True(lowestUp > 0.8f, $"seed {seed}: the truck tilted to up.y = {lowestUp}");
+        Assert.False(play.Current.GameOverShown, $"{level}, seed {seed}: game over");
+        Assert.True(finish is not null, $"{level}, seed {seed}: not finished, the truck at {play.Truck?.Transform.Position}, lowest up.y {lowestUp}");
+        Assert.True(lowestUp > 0.8f, $"{level}, seed {seed}: the truck tilted to up.y = {lowestUp}");
     }
 
     [Theory]
