@@ -28,6 +28,7 @@ public sealed class Rigidbody : Component
 
     internal PhysicsBody? Body;
     internal PhysicsWorld? World;
+    private IRigidbodyHost? Host => World;
     internal Vec3 ForceSum;
     internal Vec3 TorqueSum;
     internal Vec3 PreStepVelocity;
@@ -61,7 +62,7 @@ public sealed class Rigidbody : Component
         {
             _centerOfMass = FiniteGuard.Check(value, this, nameof(CenterOfMass));
             CenterOfMassSet = true;
-            if (Body is not null) World!.ChangeCenterOfMass(this);
+            if (Body is not null) Host!.ChangeCenterOfMass(this);
         }
     }
 
@@ -107,7 +108,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Body is not null) World!.ApplyMotionType(this);
+            if (Body is not null) Host!.ApplyMotionType(this);
         }
     }
 
@@ -152,7 +153,7 @@ public sealed class Rigidbody : Component
         set
         {
             Transform.Position = FiniteGuard.Check(value, this, nameof(Position));
-            World?.TeleportFromTransform(this);
+            Host?.TeleportFromTransform(this);
         }
     }
 
@@ -163,7 +164,7 @@ public sealed class Rigidbody : Component
         set
         {
             Transform.Rotation = FiniteGuard.Check(value, this, nameof(Rotation));
-            World?.TeleportFromTransform(this);
+            Host?.TeleportFromTransform(this);
         }
     }
 
@@ -249,7 +250,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void GetInterpolatedPose(float alpha, out Vec3 position, out Quat rotation)
     {
-        if (Body is null || World is null || !World.HasStepped(this))
+        if (Body is null || Host is null || !Host.HasStepped(this))
         {
             position = Transform.Position;
             rotation = Transform.Rotation;
@@ -323,9 +324,9 @@ public sealed class Rigidbody : Component
 
     internal override void OnEngineActiveChanged(bool active)
     {
-        if (active) PhysicsWorld.Of(Engine.Current).AddRigidbody(this);
-        else World?.RemoveRigidbody(this);
+        if (active) ((IRigidbodyHost)PhysicsWorld.Of(Engine.Current)).AddRigidbody(this);
+        else Host?.RemoveRigidbody(this);
     }
 
-    internal override void OnEngineDestroy() => World?.RemoveRigidbody(this);
+    internal override void OnEngineDestroy() => Host?.RemoveRigidbody(this);
 }
