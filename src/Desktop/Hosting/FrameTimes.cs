@@ -5,6 +5,9 @@ namespace Trailhaul.Desktop.Hosting;
 /// <summary>Collects frame times (milliseconds) into a buffer made up front, and reports percentiles.</summary>
 internal sealed class FrameTimes(int capacity)
 {
+    /// <summary>Frames left out of the timings at start while the JIT and caches settle (window and headless hosts alike).</summary>
+    public const int WarmupFrames = 30;
+
     private readonly double[] _ms = new double[Math.Max(1, capacity)];
 
     public int Count { get; private set; }

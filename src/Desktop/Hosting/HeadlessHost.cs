@@ -17,7 +17,7 @@ internal static class HeadlessHost
         var times = session.Options.Benchmark ? new FrameTimes(1 << 20) : null;
         RenderWorld world = RenderWorld.Of(session.Engine);
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
-        int warmup = 30;
+        int warmup = FrameTimes.WarmupFrames;
         while (session.Engine.IsPlaying && !session.TimeIsUp)
         {
             session.Frame(FrameSeconds);

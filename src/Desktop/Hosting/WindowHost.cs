@@ -3,8 +3,8 @@ using System.Globalization;
 using Raylib_cs;
 using Trailhaul.Desktop.Input;
 using Trailhaul.Desktop.Menu;
-using Trailhaul.Desktop.Settings;
 using Trailhaul.Desktop.Rendering;
+using Trailhaul.Desktop.Settings;
 using Trailhaul.Desktop.Ui;
 using Trailhaul.Game.Controls;
 using Trailhaul.Platform.Core;
@@ -102,62 +102,84 @@ internal static class WindowHost
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             float dt = o.Benchmark ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             menuInput.FrameStart();
-            ActionMap actions = engine.Input.Actions;
 
-            if (window.TrackResize()) menus.Remember(menus.Settings with { WindowWidth = window.WindowedSize.Width, WindowHeight = window.WindowedSize.Height });
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) menus.Remember(menus.Settings with { WindowMode = window.ToggleFullscreen() });
-            if (Pressed(actions, menuInput, GameActions.Screenshot)) shots.Request();
-            if (!menus.IsOpen && Pressed(actions, menuInput, GameActions.Pause)) menus.ShowPause();
-            else menus.Update(menuInput, dt);
-            input.Suspended = menus.IsOpen;
-
-            if (!menus.IsOpen)
-            {
-                ui.Update(engine, w, h);
-                changes.BeforeStep(engine.Scenes);
-                session.Frame(dt);
-            }
-            else session.Idle(dt);
-            audio.Mixer.Paused = menus.IsOpen;
-            audio.Advance(dt);
+            ReadHotkeysAndMenus(engine.Input.Actions, menuInput, window, menus, shots, input, dt);
+            StepGame(session, engine, ui, menus, changes, audio, w, h, dt);
             bool lastFrame = session.TimeIsUp || menus.QuitRequested || closing || !engine.IsPlaying;
             changes.AfterStep(engine.Scenes);
-
-            Raylib.BeginDrawing();
-            renderer.Draw(engine, w, h, poses);
-            ui.Draw(engine, w, h);
-            shots.TakePending();
-            MenuPainter.Draw(menus.Stack, w, h, menuInput.LastUsedGamepad);
-            if (lastFrame && o.Screenshot is not null) Screenshots.Save(Path.GetFullPath(o.Screenshot));
-            shots.DrawToast(w, h, dt);
-            bool rayShot = RaylibScreenshotKey.WillCapture();
-            Raylib.EndDrawing();
-            RaylibScreenshotKey.AfterFrame(rayShot);
+            Draw(engine, renderer, ui, menus, menuInput, shots, poses, w, h, dt, lastFrame ? o.Screenshot : null);
 
             long now = Stopwatch.GetTimestamp();
             changes.FrameShown(engine.Scenes, now);
             frame++;
-            if (times is not null && frame > TimingWarmupFrames) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            if (times is not null && allocation.EndFrame(frame)) trace?.Arm();
-            trace?.EndFrame(frame);
+            RecordFrame(times, allocation, trace, frame, last, now);
             last = now;
             if (lastFrame) break;
         }
-        if (times is not null)
-        {
-            // read before the summary below allocates
-            double perFrame = allocation.BytesPerFrame;
-            int allocatingFrames = allocation.AllocatingFrames;
-            double otherThreads = allocation.OtherThreadsBytesPerFrame;
-            Console.WriteLine(times.Summary(string.Create(CultureInfo.InvariantCulture,
-                $"{session.StartScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {perFrame:F1}; frames that allocated after warm-up: {allocatingFrames} of {allocation.MeasuredFrames}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"benchmark first frame {LoadingFrame.ShownAfterMilliseconds:F0} ms after start; longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
-            trace?.Print();
-        }
+        if (times is not null) PrintBenchmark(session, renderer, times, allocation, changes, trace);
         return 0;
+    }
+
+    // hotkeys and the pause key are read from the menus' own input, so they work while the game sees nothing
+    private static void ReadHotkeysAndMenus(ActionMap actions, InputState menuInput, WindowControl window, WindowMenus menus, Screenshots shots, RaylibInputSource input, float dt)
+    {
+        if (window.TrackResize()) menus.Remember(menus.Settings with { WindowWidth = window.WindowedSize.Width, WindowHeight = window.WindowedSize.Height });
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) menus.Remember(menus.Settings with { WindowMode = window.ToggleFullscreen() });
+        if (Pressed(actions, menuInput, GameActions.Screenshot)) shots.Request();
+        if (!menus.IsOpen && Pressed(actions, menuInput, GameActions.Pause)) menus.ShowPause();
+        else menus.Update(menuInput, dt);
+        input.Suspended = menus.IsOpen;
+    }
+
+    // the game runs only while no menu is open; audio pauses with it
+    private static void StepGame(GameSession session, Engine engine, UiLayer ui, WindowMenus menus, LevelChangeTimer changes, Audio.AudioPump audio, int w, int h, float dt)
+    {
+        if (!menus.IsOpen)
+        {
+            ui.Update(engine, w, h);
+            changes.BeforeStep(engine.Scenes);
+            session.Frame(dt);
+        }
+        else session.Idle(dt);
+        audio.Mixer.Paused = menus.IsOpen;
+        audio.Advance(dt);
+    }
+
+    // 3D view, UI, menus, then screenshots of the finished frame
+    private static void Draw(Engine engine, SceneRenderer renderer, UiLayer ui, WindowMenus menus, InputState menuInput, Screenshots shots, InterpolatedPoses poses, int w, int h, float dt, string? finalScreenshot)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, w, h, poses);
+        ui.Draw(engine, w, h);
+        shots.TakePending();
+        MenuPainter.Draw(menus.Stack, w, h, menuInput.LastUsedGamepad);
+        if (finalScreenshot is not null) Screenshots.Save(Path.GetFullPath(finalScreenshot));
+        shots.DrawToast(w, h, dt);
+        bool rayShot = RaylibScreenshotKey.WillCapture();
+        Raylib.EndDrawing();
+        RaylibScreenshotKey.AfterFrame(rayShot);
+    }
+
+    private static void RecordFrame(FrameTimes? times, AllocationCounter allocation, AllocationTrace? trace, int frame, long last, long now)
+    {
+        if (times is not null && frame > FrameTimes.WarmupFrames) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+        if (times is not null && allocation.EndFrame(frame)) trace?.Arm();
+        trace?.EndFrame(frame);
+    }
+
+    private static void PrintBenchmark(GameSession session, SceneRenderer renderer, FrameTimes times, AllocationCounter allocation, LevelChangeTimer changes, AllocationTrace? trace)
+    {
+        // read before the summary below allocates
+        double perFrame = allocation.BytesPerFrame;
+        int allocatingFrames = allocation.AllocatingFrames;
+        double otherThreads = allocation.OtherThreadsBytesPerFrame;
+        Console.WriteLine(times.Summary(string.Create(CultureInfo.InvariantCulture,
+            $"{session.StartScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {perFrame:F1}; frames that allocated after warm-up: {allocatingFrames} of {allocation.MeasuredFrames}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"benchmark first frame {LoadingFrame.ShownAfterMilliseconds:F0} ms after start; longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
+        trace?.Print();
     }
 
     /// <summary>HUD scale and orbit-camera sensitivity reach the game's UI and input.</summary>
@@ -183,12 +205,10 @@ internal static class WindowHost
         return false;
     }
 
-    private const int TimingWarmupFrames = 30;
-
     // the JIT's tier-up settles in the first seconds and may allocate once on this thread
     private static int AllocationWarmupFrames(HostOptions o)
     {
         int frames = (int)Math.Min(int.MaxValue / 2, (o.Seconds ?? 10) * 60);
-        return Math.Clamp(frames / 2, TimingWarmupFrames, 300);
+        return Math.Clamp(frames / 2, FrameTimes.WarmupFrames, 300);
     }
 }
