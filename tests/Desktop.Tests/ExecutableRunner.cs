@@ -26,6 +26,23 @@ internal static class ExecutableRunner
         return useXvfb;
     }
 
+    /// <summary>
+    /// Data, state and home folders of the run's own under <paramref name="dir"/>; the home's ALSA default is the
+    /// null device, so window runs open real audio output, silently.
+    /// </summary>
+    public static Dictionary<string, string> IsolatedEnv(string dir)
+    {
+        string home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return new()
+        {
+            ["TRAILHAUL_DATA_DIR"] = Path.Combine(dir, "data"),
+            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
+            ["HOME"] = home,
+        };
+    }
+
     public static (int Code, string Output) Run(IEnumerable<string> args, bool xvfb, TimeSpan timeout, IDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo

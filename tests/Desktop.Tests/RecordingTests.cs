@@ -10,19 +10,6 @@ public sealed class RecordingTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
 
-    private static Dictionary<string, string> Env(string dir)
-    {
-        string home = Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        return new()
-        {
-            ["TRAILHAUL_DATA_DIR"] = Path.Combine(dir, "data"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-            ["HOME"] = home,
-        };
-    }
-
     [Fact]
     [Trait("Category", "Level")]
     public void HeadlessRecordingOfTheFirstLevelIsAliveAndFollowsTheTruck()
@@ -30,7 +17,7 @@ public sealed class RecordingTests
         string dir = Directory.CreateTempSubdirectory("trailhaul-rec").FullName;
         string wav = Path.Combine(dir, "level.wav"), report = Path.Combine(dir, "report.json");
         (int code, string output) = ExecutableRunner.Run(
-            ["--headless", "--autodrive", "--level", "1", "--seconds", "20", "--record-audio", wav, "--report", report], false, Timeout, Env(dir));
+            ["--headless", "--autodrive", "--level", "1", "--seconds", "20", "--record-audio", wav, "--report", report], false, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         double finish = (double)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(report))["levels"]![0]!["finishSeconds"]!;
         Recording rec = Recording.Read(wav);
@@ -55,7 +42,7 @@ public sealed class RecordingTests
         string dir = Directory.CreateTempSubdirectory("trailhaul-rec").FullName;
         string wav = Path.Combine(dir, "window.wav");
         (int code, string output) = ExecutableRunner.Run(
-            ["--level", "1", "--autodrive", "--seconds", "3", "--record-audio", wav], xvfb, Timeout, Env(dir));
+            ["--level", "1", "--autodrive", "--seconds", "3", "--record-audio", wav], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         // with ALSA there, the null device opens and the real output path runs
         if (NativeLibrary.TryLoad("libasound.so.2", out IntPtr alsa))
@@ -74,7 +61,7 @@ public sealed class RecordingTests
     {
         Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
         string dir = Directory.CreateTempSubdirectory("trailhaul-rec").FullName;
-        Dictionary<string, string> env = Env(dir);
+        Dictionary<string, string> env = ExecutableRunner.IsolatedEnv(dir);
         // a default device on a card that does not exist
         File.WriteAllText(Path.Combine(env["HOME"], ".asoundrc"), "pcm.!default { type hw card 31 }\n");
         string wav = Path.Combine(dir, "silent.wav");
@@ -89,7 +76,7 @@ public sealed class RecordingTests
     public void HeadlessRunOpensNoSoundCardAndWarnsOfNone()
     {
         string dir = Directory.CreateTempSubdirectory("trailhaul-rec").FullName;
-        (int code, string output) = ExecutableRunner.Run(["--headless", "--level", "1", "--seconds", "1"], false, Timeout, Env(dir));
+        (int code, string output) = ExecutableRunner.Run(["--headless", "--level", "1", "--seconds", "1"], false, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         Assert.DoesNotContain("audio device", output, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("ALSA", output, StringComparison.Ordinal);

@@ -9,20 +9,6 @@ public class SmokeTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
-    // a home of its own whose ALSA default is the null device: window runs open real audio output, silently
-    private static Dictionary<string, string> IsolatedEnv(string dir)
-    {
-        string home = Path.Combine(dir, "home");
-        Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        return new()
-        {
-            ["TRAILHAUL_DATA_DIR"] = Path.Combine(dir, "data"),
-            ["XDG_STATE_HOME"] = Path.Combine(dir, "state"),
-            ["HOME"] = home,
-        };
-    }
-
     [Theory]
     [InlineData("Usage: trailhaul", "--bogus")]
     [InlineData("Usage: trailhaul", "--level", "0")]
@@ -50,7 +36,7 @@ public class SmokeTests
         File.WriteAllText(template, """{ "format": 1, "root": { "name": "t" } }""");
         using var locked = new Platform.Testing.ReadOnlyPath(template);
         if (args[0] == "--validate" && !locked.Holds) return; // nothing can make a file unwritable here
-        Dictionary<string, string> env = IsolatedEnv(dir);
+        Dictionary<string, string> env = ExecutableRunner.IsolatedEnv(dir);
         env["DISPLAY"] = "";
         env["WAYLAND_DISPLAY"] = "";
 
@@ -79,7 +65,7 @@ public class SmokeTests
         ];
         foreach ((string[] args, string message) in cases)
         {
-            (int code, string output) = ExecutableRunner.Run(args, false, Timeout, IsolatedEnv(dir));
+            (int code, string output) = ExecutableRunner.Run(args, false, Timeout, ExecutableRunner.IsolatedEnv(dir));
 
             Assert.True(code == 3, output);
             Assert.StartsWith(message, output.Trim());
@@ -95,7 +81,7 @@ public class SmokeTests
         string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
         string report = Path.Combine(dir, "report.json");
         (int code, string output) = ExecutableRunner.Run(
-            ["--headless", "--scene", "Demo", "--seconds", "2", "--report", report], false, Timeout, IsolatedEnv(dir));
+            ["--headless", "--scene", "Demo", "--seconds", "2", "--report", report], false, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         string json = File.ReadAllText(report);
         var doc = Newtonsoft.Json.Linq.JObject.Parse(json);
@@ -113,7 +99,7 @@ public class SmokeTests
     {
         string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
         string[] args = ["--headless", "--level", "1", "--seconds", "1"];
-        (int code, string output) = ExecutableRunner.Run(verbose ? [.. args, "--verbose"] : args, false, Timeout, IsolatedEnv(dir));
+        (int code, string output) = ExecutableRunner.Run(verbose ? [.. args, "--verbose"] : args, false, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         Assert.Equal(verbose, output.Contains("[info]", StringComparison.Ordinal));
         string log = File.ReadAllText(Path.Combine(dir, "state", "trailhaul", "trailhaul.log"));
@@ -128,7 +114,7 @@ public class SmokeTests
         string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
         string shot = Path.Combine(dir, "shot.png");
         (int code, string output) = ExecutableRunner.Run(
-            ["--scene", "Demo", "--seconds", "3", "--screenshot", shot], xvfb, Timeout, IsolatedEnv(dir));
+            ["--scene", "Demo", "--seconds", "3", "--screenshot", shot], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
         Assert.DoesNotContain("failed to compile", output);
@@ -156,7 +142,7 @@ public class SmokeTests
         }
         File.WriteAllText(Path.Combine(assets, "shaders", "Sky.fs"), "#version 330\nthis is not a shader;\n");
 
-        (int code, string output) = ExecutableRunner.Run(["--assets", assets, "--scene", "Demo", "--seconds", "1"], xvfb, Timeout, IsolatedEnv(dir));
+        (int code, string output) = ExecutableRunner.Run(["--assets", assets, "--scene", "Demo", "--seconds", "1"], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
 
         Assert.True(code != 0, output); // 1 from the game; xvfb-run may put its own code over it
         string crash = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dir, "state", "trailhaul", "crashes"))));
@@ -174,7 +160,7 @@ public class SmokeTests
         Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
         string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
         (int code, string output) = ExecutableRunner.Run(
-            ["--scene", "Demo", "--benchmark", "--seconds", "8"], xvfb, Timeout, IsolatedEnv(dir));
+            ["--scene", "Demo", "--benchmark", "--seconds", "8"], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         Match m = Regex.Match(output, @"managed bytes allocated per frame after warm-up: ([0-9.]+); frames that allocated after warm-up: (\d+) of (\d+)");
         Assert.True(m.Success, "no allocation line in the benchmark output\n" + output);
