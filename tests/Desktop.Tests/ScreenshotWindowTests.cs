@@ -14,26 +14,35 @@ public class ScreenshotWindowTests
         string cwd = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
         string data = Path.Combine(dir, "data");
         string shot = Path.Combine(dir, "last.png");
-        // no --seconds: the run ends only through the pause menu's Quit (the last line, one up from Resume)
+        string log = Path.Combine(dir, "game.out");
+        string shots = Path.Combine(data, "screenshots");
+        // F12 is pressed until its file is there, so a slow start on a busy machine cannot swallow it; the run
+        // then ends through the pause menu's Quit (the last line, one up from Resume). --seconds is only a
+        // backstop, so a missed key fails the test instead of leaving the game running.
         string script = $$"""
-            dotnet '{{ExecutableRunner.ExecutablePath}}' --level 1 --screenshot '{{shot}}' & game=$!
+            dotnet '{{ExecutableRunner.ExecutablePath}}' --level 1 --seconds 300 --screenshot '{{shot}}' > '{{log}}' 2>&1 & game=$!
             key() { xdotool keydown $1; sleep 0.4; xdotool keyup $1; sleep 0.8; }
-            sleep 6; key F12; sleep 1; key Escape; key Up; key Return
-            wait $game
+            n=0
+            until ls '{{shots}}'/*.png >/dev/null 2>&1 || [ $n -ge 20 ]; do key F12; n=$((n+1)); sleep 3; done
+            sleep 1; key Escape; key Up; key Return
+            wait $game; cat '{{log}}'
             """;
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd };
         foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
         psi.Environment["TRAILHAUL_DATA_DIR"] = data;
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        var clock = Stopwatch.StartNew();
         using Process p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEndAsync().Result + p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(7)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end through the pause menu\n" + output);
+            Assert.Fail("the game did not end\n" + (File.Exists(log) ? File.ReadAllText(log) : ""));
         }
-        Assert.True(p.ExitCode == 0, output);
-        Assert.True(File.Exists(shot), "quitting through the menu wrote no --screenshot file\n" + output);
+        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        // the backstop's 300 game seconds take 300 s in a window; the menu's Quit comes long before
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(240), "the run ended by its time limit, not through the menu\n" + output);
+        Assert.True(File.Exists(shot) && p.ExitCode == 0, "quitting through the menu did not end the run with its --screenshot file\n" + output);
         Assert.Single(Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png"));
         Assert.Empty(Directory.GetFiles(cwd));
     }
