@@ -21,7 +21,7 @@ public class ScreenshotWindowTests
         // backstop, so a missed key fails the test instead of leaving the game running.
         string script = $$"""
             dotnet '{{ExecutableRunner.ExecutablePath}}' --level 1 --seconds 300 --screenshot '{{shot}}' > '{{log}}' 2>&1 & game=$!
-            key() { xdotool keydown $1; sleep 0.4; xdotool keyup $1; sleep 0.8; }
+            key() { xdotool keydown $1; sleep 0.15; xdotool keyup $1; sleep 0.8; }
             n=0
             until ls '{{shots}}'/*.png >/dev/null 2>&1 || [ $n -ge 20 ]; do key F12; n=$((n+1)); sleep 3; done
             sleep 1; key Escape; key Up; key Return

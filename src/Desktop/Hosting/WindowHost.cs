@@ -101,6 +101,7 @@ internal static class WindowHost
             bool closing = Raylib.WindowShouldClose();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             float dt = o.Benchmark ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            KeyTaps.Refresh();
             menuInput.FrameStart();
 
             ReadHotkeysAndMenus(engine.Input.Actions, menuInput, window, menus, shots, input, dt);
@@ -124,7 +125,7 @@ internal static class WindowHost
     private static void ReadHotkeysAndMenus(ActionMap actions, InputState menuInput, WindowControl window, WindowMenus menus, Screenshots shots, RaylibInputSource input, float dt)
     {
         if (window.TrackResize()) menus.Remember(menus.Settings with { WindowWidth = window.WindowedSize.Width, WindowHeight = window.WindowedSize.Height });
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) menus.Remember(menus.Settings with { WindowMode = window.ToggleFullscreen() });
+        if (KeyTaps.Tapped(KeyboardKey.F11)) menus.Remember(menus.Settings with { WindowMode = window.ToggleFullscreen() });
         if (Pressed(actions, menuInput, GameActions.Screenshot)) shots.Request();
         if (!menus.IsOpen && Pressed(actions, menuInput, GameActions.Pause)) menus.ShowPause();
         else menus.Update(menuInput, dt);

@@ -37,7 +37,7 @@ internal sealed class RaylibInputSource : IInputSource
     public void Poll(RawInput raw)
     {
         if (Suspended) return;
-        foreach ((Key key, KeyboardKey rl) in KeyMap) raw.SetKey(key, Raylib.IsKeyDown(rl));
+        foreach ((Key key, KeyboardKey rl) in KeyMap) raw.SetKey(key, Raylib.IsKeyDown(rl) || KeyTaps.Tapped(rl));
         raw.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(RlMouse.Left));
         raw.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(RlMouse.Right));
         raw.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(RlMouse.Middle));
