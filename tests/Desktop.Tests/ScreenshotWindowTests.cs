@@ -29,8 +29,8 @@ public class ScreenshotWindowTests
             """;
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd };
         foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
-        psi.Environment["TRAILHAUL_DATA_DIR"] = data;
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        // own data and state, and a home whose sound device is the null one, so the audio output runs too
+        foreach ((string k, string v) in ExecutableRunner.IsolatedEnv(dir)) psi.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         using Process p = Process.Start(psi)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync(), stderr = p.StandardError.ReadToEndAsync();

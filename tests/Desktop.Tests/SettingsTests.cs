@@ -94,8 +94,8 @@ public class SettingsTests
             """;
         var psi = new ProcessStartInfo("/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script }) psi.ArgumentList.Add(a);
-        psi.Environment["TRAILHAUL_DATA_DIR"] = data;
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        // own data and state, and a home whose sound device is the null one, so the audio output runs too
+        foreach ((string k, string v) in ExecutableRunner.IsolatedEnv(dir)) psi.Environment[k] = v;
         using Process p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEndAsync().Result + p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not end");
