@@ -11,6 +11,17 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupTimeline.Mark("runtime started, Main entered");
+        int code = Run(args);
+        StartupTimeline.Mark("session closed");
+        if (Verbose) Console.Error.Write(StartupTimeline.Describe());
+        return code;
+    }
+
+    private static bool Verbose;
+
+    private static int Run(string[] args)
+    {
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options is null) return UsageError(error!);
         if (options.Help)
@@ -22,6 +33,7 @@ internal static class Program
         if (problem is not null) return UsageError(problem);
         // information lines go to the log file; the console shows what needs attention
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        Verbose = options.Verbose;
         int? startLevel = null;
         if (options.Level is not null)
         {

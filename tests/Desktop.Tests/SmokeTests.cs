@@ -57,11 +57,20 @@ public class SmokeTests
         Directory.CreateDirectory(Path.Combine(assets, "templates"));
         File.WriteAllText(Path.Combine(assets, "scenes", "Bad.scene.json"), """{ "format": 1, "objects": [ { "name": "a", "position": [0, NaN, 0] } ] }""");
         File.WriteAllText(Path.Combine(assets, "templates", "T.template.json"), """{ "format": 1, "root": { "name": "t", "position": [0, 1e309, 0] } }""");
+        // a level file is read when its level is entered: the second one is refused then
+        File.WriteAllText(Path.Combine(assets, "scenes", "Main.scene.json"), """
+            { "format": 1, "objects": [ { "name": "manager", "components": [ { "type": "GameManager",
+              "fields": { "m_levels": [ "templates/Good.template.json", "templates/T.template.json" ] } } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(assets, "templates", "Good.template.json"), """{ "format": 1, "root": { "name": "good" } }""");
+        Directory.CreateDirectory(Path.Combine(assets, "resources"));
+        File.WriteAllText(Path.Combine(assets, "resources", "CoreLoaderConfigs.asset.json"), """{ "format": 1, "type": "Norvi.Core.CoreLoaderConfigs", "fields": {} }""");
 
         (string[] Args, string Message)[] cases =
         [
             (["--headless", "--assets", assets, "--scene", "Bad"], "scenes/Bad.scene.json: $.objects[0].position[1]: NaN is not a finite number"),
             (["--validate", "templates/T.template.json", "--assets", assets], "templates/T.template.json: $.root.position[1]: Infinity is not a finite number"),
+            (["--headless", "--assets", assets, "--level", "2", "--seconds", "0.1"], "templates/T.template.json: $.root.position[1]: Infinity is not a finite number"),
         ];
         foreach ((string[] args, string message) in cases)
         {

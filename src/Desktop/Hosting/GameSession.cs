@@ -35,14 +35,18 @@ internal sealed class GameSession : IDisposable
         }
         AssetsDirectory = DataPaths.AssetsDirectory(options.AssetsDir);
 
+        StartupTimeline.Mark("log file and data folder");
         Engine = new Engine();
         Engine.RegisterAssembly(typeof(GameSession).Assembly);
         RegisterGameAssemblies(Engine);
+        StartupTimeline.Mark("engine and game assemblies registered");
         RenderWorld.Of(Engine);
         BuiltInScenes.Register(Engine);
         _preferences = PreferenceSetup.Apply(Engine, DataDirectory);
+        StartupTimeline.Mark("preference store open");
         AssetSetup.Apply(Engine, AssetsDirectory);
         Audio = AudioSystem.Install(Engine);
+        StartupTimeline.Mark("asset database and audio system");
 
         if (startLevel is int level) Engine.Preferences.SetInt("Level", level);
         Autodrive.Requested = options.Autodrive;
@@ -151,7 +155,9 @@ internal sealed class GameSession : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        StartupTimeline.Mark("engine disposed");
         _preferences?.Dispose();
+        StartupTimeline.Mark("preference store closed");
         if (_logFile is not null)
         {
             Log.RemoveSink(_logFile);

@@ -34,7 +34,9 @@ internal static class WindowHost
         // --window sizes this run's window; the stored size stays what the player chose
         if (o.Window is (int w, int h)) settings = settings with { WindowWidth = w, WindowHeight = h };
         (int width, int height) = (settings.WindowWidth, settings.WindowHeight);
+        StartupTimeline.Mark("settings read");
         RaylibScreenshotKey.InitWindow(width, height, "Trailhaul");
+        StartupTimeline.Mark("window and GL context open");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         try
         {
@@ -43,13 +45,16 @@ internal static class WindowHost
             var window = new WindowControl(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             window.Apply(settings, o.FpsCap, o.Benchmark);
             Fonts.Load(session.AssetsDirectory);
+            StartupTimeline.Mark("fonts loaded");
             return Loop(session, settings, window);
         }
         finally
         {
+            StartupTimeline.Mark("renderer and audio closed");
             Fonts.Unload();
             Raylib.CloseWindow();
             RaylibScreenshotKey.Close();
+            StartupTimeline.Mark("window closed");
         }
     }
 
@@ -67,7 +72,9 @@ internal static class WindowHost
         var menuInput = new InputState();
         menuInput.AddSource(new RaylibInputSource());
         using var renderer = new SceneRenderer(session.AssetsDirectory);
+        StartupTimeline.Mark("renderer created");
         using Audio.AudioPump audio = session.OpenAudio(device: true);
+        StartupTimeline.Mark("audio device open");
         var ui = new UiLayer { Textures = renderer.ResolveTexture };
         var menus = new WindowMenus(engine, session.Levels, settings);
         Audio.MenuSounds.Attach(menus.Stack, session.Audio);
@@ -85,9 +92,12 @@ internal static class WindowHost
         var allocation = new AllocationCounter(AllocationWarmupFrames(o));
         using AllocationTrace? trace = o.Benchmark ? AllocationTrace.StartIfRequested() : null;
 
+        StartupTimeline.Mark("menus and UI set up");
         LoadingFrame.Show();
+        StartupTimeline.Mark("loading frame shown");
         session.LoadStartScene();
         GameControls.EnsureApplied(engine);
+        StartupTimeline.Mark("start scene loaded");
         if (StartsWithTitle(o))
         {
             // one still frame so the level behind the menu is set up (HUD texts, cameras)
@@ -114,12 +124,17 @@ internal static class WindowHost
             changes.FrameShown(engine.Scenes, now);
             frame++;
             RecordFrame(times, allocation, trace, frame, last, now);
+            if (frame <= 3) StartupTimeline.Mark(FrameMarks[frame - 1]);
             last = now;
             if (lastFrame) break;
         }
+        StartupTimeline.Mark("last frame shown");
         if (times is not null) PrintBenchmark(session, renderer, times, allocation, changes, trace);
+        StartupTimeline.Mark("benchmark printed");
         return 0;
     }
+
+    private static readonly string[] FrameMarks = ["frame 1 shown", "frame 2 shown", "frame 3 shown"];
 
     // hotkeys and the pause key are read from the menus' own input, so they work while the game sees nothing
     private static void ReadHotkeysAndMenus(ActionMap actions, InputState menuInput, WindowControl window, WindowMenus menus, Screenshots shots, RaylibInputSource input, float dt)

@@ -1,5 +1,6 @@
 using Trailhaul.Game.Controls;
 using Trailhaul.Game.Progress;
+using Trailhaul.Platform.Assets;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Services;
 
@@ -13,7 +14,8 @@ public sealed class GameManager : Behaviour
 {
     internal const string LevelKey = "Level";
 
-    /// <summary>All levels in play order ("Levels Configurations:").</summary>
+    /// <summary>All levels in play order ("Levels Configurations:"); each file is read when its level is first played.</summary>
+    [LoadOnUse]
     private List<Template> m_levels = [];
     private int m_currentLevel;
     private bool _completionReported;
@@ -94,8 +96,22 @@ public sealed class GameManager : Behaviour
 
     public void NextLevel()
     {
+        int next = m_levels.Count == 0 ? 0 : (m_currentLevel + 1) % m_levels.Count;
+        if (m_levels.Count > 0)
+        {
+            // the next level's file is read now, so a broken one is refused before this level is torn down
+            try
+            {
+                m_levels[next].EnsureLoaded();
+            }
+            catch (AssetLoadException ex)
+            {
+                Log.Error($"Level {next + 1} cannot be played; staying on this level. {ex.Message}");
+                return;
+            }
+        }
         m_currentLevel++;
-        Prefs.SetInt(LevelKey, m_levels.Count == 0 ? 0 : m_currentLevel % m_levels.Count);
+        Prefs.SetInt(LevelKey, next);
         Scenes.Load(Scenes.ActiveName);
     }
 

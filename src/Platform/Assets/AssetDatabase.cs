@@ -133,6 +133,9 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         });
     }
 
+    /// <summary>Whether the asset at a path has been read and is kept.</summary>
+    internal bool IsLoaded(string path) => AssetPaths.TryNormalize(path, out string p) && _cache.ContainsKey(p);
+
     /// <summary>Forgets every loaded asset (tests, or after files changed on disk).</summary>
     public void ClearCache() => _cache.Clear();
 
@@ -171,6 +174,18 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         }
         if (!type.IsInstanceOfType(asset)) throw cx.Error(at, $"wrong value for {ValueCompiler.TypeName(type)}: '{AssetLoadException.Excerpt(p)}' is a {asset.GetType().Name}");
         return asset;
+    }
+
+    /// <summary>
+    /// A template a load-on-use field refers to: the cached one when it is loaded already, else one
+    /// read on first use. Only its existence is checked now; other kinds of file load as usual.
+    /// </summary>
+    internal Asset ReferTemplate(string path, Newtonsoft.Json.Linq.JToken at, CompileContext cx)
+    {
+        if (!AssetPaths.TryNormalize(path, out string p) || !p.EndsWith(TemplateExtension, StringComparison.OrdinalIgnoreCase) || _cache.ContainsKey(p))
+            return LoadReferenced(typeof(Template), path, at, cx);
+        if (!File.Exists(FullPath(p))) throw cx.Error(at, $"missing asset '{AssetLoadException.Excerpt(p)}'");
+        return new DeferredTemplate(this, p);
     }
 
     /// <summary>A template nested into another file; nesting one that is still being read is a cycle.</summary>

@@ -29,7 +29,10 @@ public sealed class FileTemplate : Template
     }
 
     /// <summary>Builds the checked object tree under the parent.</summary>
-    protected override GameObject Build(Transform? parent)
+    protected override GameObject Build(Transform? parent) => BuildTree(parent);
+
+    /// <summary>Builds the checked object tree under the parent, inside the caller's creation batch.</summary>
+    internal GameObject BuildTree(Transform? parent)
     {
         var ctx = new BuildContext { OuterParent = parent };
         try

@@ -163,7 +163,8 @@ public sealed class Lifecycle
             callback(b);
             RunContext.Leave();
         }
-        catch (Exception ex) when (_engine.CatchBehaviourExceptions)
+        // a file refused while a scene is built refuses the scene, as if its own file were broken
+        catch (Exception ex) when (_engine.CatchBehaviourExceptions && !(ex is Assets.AssetLoadException && _engine.Scenes.Building))
         {
             Log.Exception(ex, RunContext.Describe(phase, b));
         }

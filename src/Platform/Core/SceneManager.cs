@@ -27,6 +27,8 @@ public sealed class SceneManager
     public string ActiveName => Active.Name;
     /// <summary>Scene loads carried out so far.</summary>
     public int LoadCount { get; private set; }
+    /// <summary>True while a loaded scene's objects are created and run their creation steps.</summary>
+    internal bool Building { get; private set; }
     /// <summary>The scene that will be loaded at the start of the next frame, or null.</summary>
     public string? PendingLoad => _pendingLoad;
 
@@ -47,13 +49,16 @@ public sealed class SceneManager
         if (_pendingLoad is null) return;
         string name = _pendingLoad;
         _pendingLoad = null;
+        int loads = LoadCount;
         try
         {
             LoadNow(name);
         }
         catch (Exception ex)
         {
-            Log.Error($"Scene '{name}' could not be loaded; the current scene stays. {ex.Message}");
+            Log.Error(LoadCount == loads
+                ? $"Scene '{name}' could not be loaded; the current scene stays. {ex.Message}"
+                : $"Scene '{name}' could not be built; its objects were removed again. {ex.Message}");
         }
     }
 
@@ -91,15 +96,32 @@ public sealed class SceneManager
         _engine.RestartStepPhase();
         LoadCount++;
 
-        _engine.Lifecycle.BeginBatch();
+        Building = true;
         try
         {
-            if (build is not null) build();
-            else prepared!.Build();
+            _engine.Lifecycle.BeginBatch();
+            try
+            {
+                if (build is not null) build();
+                else prepared!.Build();
+            }
+            finally
+            {
+                _engine.Lifecycle.EndBatch();
+            }
+        }
+        catch (Assets.AssetLoadException)
+        {
+            // a template read on first use was refused: nothing half-built stays
+            foreach (GameObject root in Active.Roots.ToArray())
+            {
+                if (!root.IsDestroyed) _engine.Lifecycle.DestroyNow(root);
+            }
+            throw;
         }
         finally
         {
-            _engine.Lifecycle.EndBatch();
+            Building = false;
         }
         foreach (EngineSystem s in _engine.Systems) s.SceneLoaded(sceneName);
 

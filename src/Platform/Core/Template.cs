@@ -38,6 +38,13 @@ public abstract class Template : Asset
     /// </summary>
     public virtual Type? FindComponentType(Type type) => null;
 
+    /// <summary>
+    /// Reads and checks the template's file now when it is one read on first use; a no-op for
+    /// templates that are complete already.
+    /// </summary>
+    /// <exception cref="Assets.AssetLoadException">The file is refused; the message names file and JSON path.</exception>
+    public virtual void EnsureLoaded() { }
+
     /// <summary>Creates the hierarchy inside an open creation batch.</summary>
     protected abstract GameObject Build(Transform? parent);
 }

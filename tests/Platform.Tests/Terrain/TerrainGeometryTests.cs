@@ -39,6 +39,63 @@ public sealed class TerrainGeometryTests
         Assert.InRange(Bend.Length, 90f, 105f);
     }
 
+    // every segment in order, the nearest first one winning: what Project must answer exactly
+    private static (float Along, float Side, float Height) ProjectByScan(Vec3[] points, float x, float z)
+    {
+        float best = float.MaxValue, along = 0f, side = 0f, height = 0f, run = 0f;
+        int last = points.Length - 2;
+        for (int i = 0; i <= last; i++)
+        {
+            Vec3 a = points[i], b = points[i + 1];
+            float dx = b.X - a.X, dz = b.Z - a.Z;
+            float len2 = dx * dx + dz * dz;
+            float len = MathF.Sqrt(len2);
+            if (len2 >= 1e-12f)
+            {
+                float px = x - a.X, pz = z - a.Z;
+                float tc = (px * dx + pz * dz) / len2;
+                if (i > 0 && tc < 0f) tc = 0f;
+                if (i < last && tc > 1f) tc = 1f;
+                float ex = px - dx * tc, ez = pz - dz * tc;
+                float sideNow = (px * dz - pz * dx) / len;
+                float d2 = (tc < 0f || tc > 1f) ? sideNow * sideNow : ex * ex + ez * ez;
+                if (d2 < best)
+                {
+                    best = d2;
+                    along = run + tc * len;
+                    side = (tc < 0f || tc > 1f) ? sideNow : MathF.Sign(sideNow) * MathF.Sqrt(d2);
+                    height = a.Y + (b.Y - a.Y) * Math.Clamp(tc, 0f, 1f);
+                }
+            }
+            run += new Vec3(dx, 0f, dz).Length();
+        }
+        return (along, side, height);
+    }
+
+    public static readonly TheoryData<string, Vec3[]> Routes = new()
+    {
+        { "short straight", [new(0, 0, 0), new(0, 0, 3)] },
+        { "bend", [new(0, 0, 0), new(0, 0, 50), new(50, 0, 50)] },
+        // a loop passes near itself, so far-apart stretches compete for the nearest point
+        { "hairpin", [new(0, 0, 0), new(0, 2, 80), new(12, 4, 90), new(24, 2, 80), new(24, 0, 0)] },
+        { "zigzag with a doubled point", [new(0, 0, 0), new(30, 1, 20), new(30, 1, 20), new(0, 0, 40), new(30, 3, 60), new(-10, 0, 120)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void Project_finds_the_same_nearest_segment_as_a_scan_of_every_segment(string name, Vec3[] control)
+    {
+        var route = new RouteSpline(control);
+        Vec3[] points = route.Points;
+        for (float z = -60f; z <= 180f; z += 1.7f)
+        {
+            for (float x = -70f; x <= 90f; x += 1.3f)
+            {
+                Assert.True(ProjectByScan(points, x, z) == route.Project(x, z), $"{name} at ({x}, {z})");
+            }
+        }
+    }
+
     [Fact]
     public void Route_height_follows_its_control_points()
     {

@@ -147,7 +147,8 @@ internal sealed class HierarchyReader
         foreach (JProperty p in fo.Properties())
         {
             SettableMember member = SettableMember.Find(type, p.Name) ?? throw _cx.Error(p.Value, $"unknown field '{AssetLoadException.Excerpt(p.Name)}' on {type.Name}");
-            into.Add(new FieldNode { Member = member, File = _cx.File, Json = p, Value = ValueCompiler.Compile(member.Type, p.Value, _cx) });
+            bool loadOnUse = member.Member.IsDefined(typeof(LoadOnUseAttribute), inherit: true);
+            into.Add(new FieldNode { Member = member, File = _cx.File, Json = p, Value = ValueCompiler.Compile(member.Type, p.Value, _cx, loadOnUse) });
         }
     }
 

@@ -17,7 +17,8 @@ internal static class ValueCompiler
 {
     private static readonly ValueFactory Null = static _ => null;
 
-    public static ValueFactory Compile(Type type, JToken token, CompileContext cx)
+    // loadOnUse: template paths become templates read on first use (the member carries LoadOnUse)
+    public static ValueFactory Compile(Type type, JToken token, CompileContext cx, bool loadOnUse = false)
     {
         if (token.Type == JTokenType.Null)
         {
@@ -35,7 +36,9 @@ internal static class ValueCompiler
         }
         if (token.Type == JTokenType.String && typeof(Asset).IsAssignableFrom(type))
         {
-            Asset asset = cx.Database.LoadReferenced(type, token.Value<string>()!, token, cx);
+            Asset asset = loadOnUse && type == typeof(Template)
+                ? cx.Database.ReferTemplate(token.Value<string>()!, token, cx)
+                : cx.Database.LoadReferenced(type, token.Value<string>()!, token, cx);
             return _ => asset;
         }
         if (token is JObject refObj && refObj["ref"] is not null && (type == typeof(GameObject) || typeof(Component).IsAssignableFrom(type) || type == typeof(EngineObject) || type.IsInterface))
@@ -46,8 +49,8 @@ internal static class ValueCompiler
             throw cx.Error(token, $"wrong value for {TypeName(type)}: expected {expected}, got {Describe(token)}");
         }
 
-        if (type.IsArray) return CompileArray(type, token, cx);
-        if (ListElement(type) is { } elem) return CompileList(type, elem, token, cx);
+        if (type.IsArray) return CompileArray(type, token, cx, loadOnUse);
+        if (ListElement(type) is { } elem) return CompileList(type, elem, token, cx, loadOnUse);
         if (DictionaryValue(type) is { } dictValue) return CompileDictionary(dictValue, token, cx);
         if (token is JObject obj && IsPlainData(type)) return CompilePlain(type, obj, cx);
         if (IsSupportedScalar(type)) throw cx.Error(token, $"wrong value for {TypeName(type)}: got {Describe(token)}");
@@ -216,7 +219,7 @@ internal static class ValueCompiler
         return scope => scope.Object(id).GetComponent(want);
     }
 
-    private static ValueFactory CompileArray(Type type, JToken token, CompileContext cx)
+    private static ValueFactory CompileArray(Type type, JToken token, CompileContext cx, bool loadOnUse)
     {
         if (type.GetArrayRank() != 1) throw cx.Error(token, $"type {TypeName(type)} cannot be written in a file");
         Type elem = type.GetElementType()!;
@@ -227,7 +230,7 @@ internal static class ValueCompiler
             for (int i = 0; i < arr.Count; i++) proto.SetValue(Compile(elem, arr[i], cx)(default), i);
             return _ => proto.Clone();
         }
-        ValueFactory[] items = arr.Select(t => Compile(elem, t, cx)).ToArray();
+        ValueFactory[] items = arr.Select(t => Compile(elem, t, cx, loadOnUse)).ToArray();
         return scope =>
         {
             Array a = Array.CreateInstance(elem, items.Length);
@@ -236,12 +239,12 @@ internal static class ValueCompiler
         };
     }
 
-    private static ValueFactory CompileList(Type type, Type elem, JToken token, CompileContext cx)
+    private static ValueFactory CompileList(Type type, Type elem, JToken token, CompileContext cx, bool loadOnUse)
     {
         if (token is not JArray arr) throw cx.Error(token, $"wrong value for {TypeName(type)}: expected an array, got {Describe(token)}");
         Type listType = typeof(List<>).MakeGenericType(elem);
         if (!type.IsAssignableFrom(listType)) throw cx.Error(token, $"type {TypeName(type)} cannot be written in a file");
-        ValueFactory[] items = arr.Select(t => Compile(elem, t, cx)).ToArray();
+        ValueFactory[] items = arr.Select(t => Compile(elem, t, cx, loadOnUse)).ToArray();
         return scope =>
         {
             var list = (IList)Activator.CreateInstance(listType, items.Length)!;
