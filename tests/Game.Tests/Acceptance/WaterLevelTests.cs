@@ -7,27 +7,16 @@ namespace Trailhaul.Game.Tests.Acceptance;
 
 /// <summary>The water level as shipped, with the bot wading the truck through its pool.</summary>
 [Trait("Category", "Level")]
-[Trait("Category", "Level")]
 public sealed class WaterLevelTests
 {
     private const string Level = "WaterTest";
 
-    // Fords that reuse the water level's pool without its pit: their water edge hangs up to 0.3 m above
-    // the basin at the entry, and the stored fixed samples do not match their banks. Take a name off
-    // once its basin and descriptor fit.
-    private static readonly string[] NotFittedYet = ["RiverCrossing", "CargoHaul"];
-
     // every level of the list with a wave surface, at the frame rates a pool is checked at
-    public static TheoryData<string, float> PoolLevels() => Pools(fittedOnly: false);
-
-    public static TheoryData<string, float> FittedPoolLevels() => Pools(fittedOnly: true);
-
-    private static TheoryData<string, float> Pools(bool fittedOnly)
+    public static TheoryData<string, float> PoolLevels()
     {
         var data = new TheoryData<string, float>();
         foreach (string level in ShippedAssets.Levels)
         {
-            if (fittedOnly && NotFittedYet.Contains(ShippedAssets.NameOf(level))) continue;
             if (!File.ReadAllText(Path.Combine(ShippedAssets.Root, level)).Contains("\"SpindraSurface\"", StringComparison.Ordinal)) continue;
             data.Add(ShippedAssets.NameOf(level), 60f);
             data.Add(ShippedAssets.NameOf(level), 24f);
@@ -143,7 +132,7 @@ public sealed class WaterLevelTests
     }
 
     [Theory]
-    [MemberData(nameof(FittedPoolLevels))]
+    [MemberData(nameof(PoolLevels))]
     public void Waves_stay_above_the_pool_floor_and_the_water_meets_the_banks(string level, float fps)
     {
         using LevelPlay play = LevelPlay.Start(level, fps);
@@ -197,7 +186,7 @@ public sealed class WaterLevelTests
     }
 
     [Theory]
-    [MemberData(nameof(FittedPoolLevels))]
+    [MemberData(nameof(PoolLevels))]
     public void The_pools_fixed_samples_are_the_ones_its_banks_cover(string level, float fps)
     {
         if (fps != 60f) return;
@@ -213,6 +202,6 @@ public sealed class WaterLevelTests
         pool.Descriptor!.SetAllFixStatus(false);
         pool.FixCollisions(0);
         int differ = stored.Where((f, i) => f != pool.FixedGridRef![i]).Count();
-        Assert.True(differ == 0, $"{differ} samples of data/water_pool.asset.json disagree with the banks; fix the collisions of layer 0 again and store them");
+        Assert.True(differ == 0, $"{differ} samples of {pool.Descriptor.AssetPath} disagree with the banks; fix the collisions of layer 0 again and store them");
     }
 }
