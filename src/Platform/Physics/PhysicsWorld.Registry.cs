@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld
         {
             var body = new PhysicsBody(this, null, c);
             body.Body.MotionType = MotionType.Static;
+            // asleep from its first step: an awake static body has every shape's bounds refreshed each step
+            // for a second (a terrain's thousands of triangles), though nothing about them changes
+            body.Body.DeactivationTime = TimeSpan.Zero;
             body.Colliders.Add(c);
             c.Holder = body;
             body.RebuildShapes();
