@@ -34,6 +34,8 @@ internal static class WindowHost
         // --window sizes this run's window; the stored size stays what the player chose
         if (o.Window is (int w, int h)) settings = settings with { WindowWidth = w, WindowHeight = h };
         (int width, int height) = (settings.WindowWidth, settings.WindowHeight);
+        // the glyphs are rasterised while the window opens
+        Fonts.Prepare(session.AssetsDirectory);
         StartupTimeline.Mark("settings read");
         RaylibScreenshotKey.InitWindow(width, height, "Trailhaul");
         StartupTimeline.Mark("window and GL context open");

@@ -95,9 +95,8 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             // image files list the top row first; texture coordinate v = 0 is the bottom row
             Raylib.ImageFlipVertical(ref image);
-            RlTexture loaded = Raylib.LoadTextureFromImage(image);
+            RlTexture loaded = MipmappedUpload.FromImage(ref image);
             Raylib.UnloadImage(image);
-            Raylib.GenTextureMipmaps(ref loaded);
             e.Gpu = loaded;
             e.Version = t.Version;
             t.SetLoadedSize(loaded.Width, loaded.Height);
@@ -113,10 +112,20 @@ internal sealed unsafe class TextureCache : IDisposable
             else
             {
                 if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-                uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                e.Gpu = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = t.FilterMode == FilterMode.Trilinear
+                    ? MipmappedUpload.FromPixels(p, t.Width, t.Height)
+                    : new RlTexture
+                    {
+                        Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                        Width = t.Width,
+                        Height = t.Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
                 e.Wrap = (TextureWrapMode)(-1);
                 e.Filter = (FilterMode)(-1);
+                e.Version = t.Version;
+                return e.Gpu.Id != 0;
             }
             // trilinear textures (image files) get mip levels; ones rewritten often stay bilinear and skip this
             if (t.FilterMode == FilterMode.Trilinear && e.Gpu.Id != 0)

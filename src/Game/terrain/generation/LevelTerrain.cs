@@ -102,10 +102,19 @@ public sealed class LevelTerrain : Behaviour
         int rz = Math.Clamp((int)MathF.Round(Size.Y / CellSize) + 1, 2, 1024);
         var grid = new HeightGrid(Size, rx, rz);
         RouteSpline route = Spline;
-        grid.Fill((x, z) => Height(route, x + Center.X, z + Center.Y));
+        // the route's height under each sample is kept for the tint, which would project it again
+        float[] routeHeights = new float[grid.Heights.Length];
+        for (int z = 0; z < rz; z++)
+        {
+            for (int x = 0; x < rx; x++)
+            {
+                Vec3 p = grid.SamplePosition(x, z);
+                grid.Heights[x + z * rx] = Height(route, p.X + Center.X, p.Z + Center.Y, out routeHeights[x + z * rx]);
+            }
+        }
         _grid = grid;
 
-        Mesh visual = Offset(grid.ToMesh("terrain", UvTile, (x, z) => Tint(grid, x, z)));
+        Mesh visual = Offset(grid.ToMesh("terrain", UvTile, (x, z) => Tint(grid, x, z, routeHeights[x + z * rx])));
         if (filter is not null) filter.SharedMesh = visual;
         Mesh? ground = null;
         if (collider is not null)
@@ -118,9 +127,11 @@ public sealed class LevelTerrain : Behaviour
     }
 
     /// <summary>The terrain height at a ground point in the terrain's own space.</summary>
-    internal float Height(RouteSpline route, float x, float z)
+    internal float Height(RouteSpline route, float x, float z) => Height(route, x, z, out _);
+
+    private float Height(RouteSpline route, float x, float z, out float routeY)
     {
-        (float s, float d, float routeY) = route.Project(x, z);
+        (float s, float d, routeY) = route.Project(x, z);
         float ad = MathF.Abs(d);
         float road = routeY;
         float natural = HillHeight * (ValueNoise.Fractal(x / HillScale, z / HillScale, Seed, 4) - 0.35f) * 1.6f;
@@ -169,7 +180,7 @@ public sealed class LevelTerrain : Behaviour
         return t * t * (3f - 2f * t);
     }
 
-    private Rgba Tint(HeightGrid grid, int x, int z)
+    private Rgba Tint(HeightGrid grid, int x, int z, float routeY)
     {
         int rx = grid.ResolutionX, rz = grid.ResolutionZ;
         float[] h = grid.Heights;
@@ -177,7 +188,6 @@ public sealed class LevelTerrain : Behaviour
         float hz = h[x + Math.Min(z + 1, rz - 1) * rx] - h[x + Math.Max(z - 1, 0) * rx];
         float slope = MathF.Sqrt(hx * hx + hz * hz) / (2f * grid.CellX);
         Vec3 p = grid.SamplePosition(x, z);
-        (_, _, float routeY) = Spline.Project(p.X + Center.X, p.Z + Center.Y);
         Rgba c = Rgba.Lerp(LowTint, HighTint, (p.Y - routeY) / MathF.Max(HighAt, 0.1f));
         c = Rgba.Lerp(c, SlopeTint, Math.Clamp((slope - 0.35f) * 2f, 0f, 1f));
         float grain = 0.9f + 0.2f * ValueNoise.Sample(p.X / 7f, p.Z / 7f, Seed + 5);
