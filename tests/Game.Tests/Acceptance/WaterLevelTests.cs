@@ -1,3 +1,4 @@
+using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
@@ -183,6 +184,37 @@ public sealed class WaterLevelTests
         Assert.NotNull(finish);
         Assert.True(deepest < -0.02f, $"the truck hardly stirred the pool: deepest trough {deepest:F3} m");
         Assert.True(leastClearance > 0.05f, $"a trough reached {-leastClearance:F2} m below the floor ({worst}); deepest trough {deepest:F2} m");
+    }
+
+    // The river either side of a ford is a still sheet at the ford's rest level; its edges have to lie
+    // in the ground too, or they show as a sheet of water standing in the air over a dip.
+    [Theory]
+    [InlineData("RiverCrossing")]
+    [InlineData("CargoHaul")]
+    public void The_still_river_beside_a_ford_lies_in_its_bed_at_the_fords_level(string level)
+    {
+        using LevelPlay play = LevelPlay.Start(level, driver: Driver.Script);
+        play.Step();
+        float rest = play.Find<SpindraSurface>("Pool").Transform.Position.Y;
+        LevelTerrain terrain = play.All<LevelTerrain>().Single();
+        var sheets = play.All<MeshRenderer>().Where(r => r.SharedMaterial?.AssetPath.EndsWith("river.material.json", StringComparison.Ordinal) == true).ToList();
+        Assert.NotEmpty(sheets);
+        var floating = new List<string>();
+        foreach (MeshRenderer sheet in sheets)
+        {
+            Vec3 at = sheet.Transform.Position;
+            Bounds b = sheet.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+            Assert.Equal(rest, at.Y, 3);
+            (float x0, float x1, float z0, float z1) = (at.X + b.Min.X, at.X + b.Max.X, at.Z + b.Min.Z, at.Z + b.Max.Z);
+            void Edge(float x, float z)
+            {
+                float ground = terrain.HeightAt(x, z);
+                if (ground < at.Y - 0.03f) floating.Add($"{sheet.GameObject.Name} ({x:F1}, {z:F1}) ground at {ground:F2}");
+            }
+            for (float x = x0; x <= x1; x += 0.5f) { Edge(x, z0); Edge(x, z1); }
+            for (float z = z0; z <= z1; z += 0.5f) { Edge(x0, z); Edge(x1, z); }
+        }
+        Assert.True(floating.Count == 0, "the river's edge stands above the ground at " + string.Join(", ", floating.Take(8)));
     }
 
     [Theory]
