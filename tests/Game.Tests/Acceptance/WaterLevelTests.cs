@@ -234,6 +234,24 @@ public sealed class WaterLevelTests
         pool.Descriptor!.SetAllFixStatus(false);
         pool.FixCollisions(0);
         int differ = stored.Where((f, i) => f != pool.FixedGridRef![i]).Count();
-        Assert.True(differ == 0, $"{differ} samples of {pool.Descriptor.AssetPath} disagree with the banks; fix the collisions of layer 0 again and store them");
+        if (differ == 0) return;
+        // hand over the re-made samples, so a changed basin only needs the file copied in
+        string remade = Path.Combine(Path.GetTempPath(), Path.GetFileName(pool.Descriptor.AssetPath));
+        File.WriteAllText(remade, DescriptorFile(pool.Descriptor));
+        Assert.Fail($"{differ} samples of {pool.Descriptor.AssetPath} disagree with the banks; the fixed samples as its banks cover them now are in {remade}");
+    }
+
+    // the asset file's own layout: one row of samples (one z) per line
+    private static string DescriptorFile(SpindraDescriptor d)
+    {
+        var text = new System.Text.StringBuilder("{\n \"format\": 1,\n \"type\": \"SpindraDescriptor\",\n \"fields\": {\n");
+        text.Append($"  \"ResolutionX\": {d.ResolutionX},\n  \"ResolutionZ\": {d.ResolutionZ},\n  \"fixedGrid\": [\n");
+        bool[] grid = d.FixedGridRef!;
+        for (int z = 0; z < d.ResolutionZ; z++)
+        {
+            IEnumerable<string> row = grid.Skip(z * d.ResolutionX).Take(d.ResolutionX).Select(f => f ? "true" : "false");
+            text.Append("   ").Append(string.Join(", ", row)).Append(z < d.ResolutionZ - 1 ? ",\n" : "\n");
+        }
+        return text.Append("  ]\n }\n}\n").ToString();
     }
 }
