@@ -91,7 +91,8 @@ internal static class WindowHost
         var times = o.Benchmark ? new FrameTimes(1 << 20) : null;
         var changes = new LevelChangeTimer();
         int frame = 0;
-        var allocation = new AllocationCounter(AllocationWarmupFrames(o));
+        int allocationWarmup = AllocationWarmupFrames(o);
+        var allocation = new AllocationCounter(allocationWarmup);
         using AllocationTrace? trace = o.Benchmark ? AllocationTrace.StartIfRequested() : null;
 
         StartupTimeline.Mark("menus and UI set up");
@@ -125,7 +126,7 @@ internal static class WindowHost
             long now = Stopwatch.GetTimestamp();
             changes.FrameShown(engine.Scenes, now);
             frame++;
-            RecordFrame(times, allocation, trace, frame, last, now);
+            RecordFrame(times, allocation, trace, engine.Scenes.LoadCount, frame, allocationWarmup, last, now);
             if (frame <= 3) StartupTimeline.Mark(FrameMarks[frame - 1]);
             last = now;
             if (lastFrame) break;
@@ -178,10 +179,13 @@ internal static class WindowHost
         RaylibScreenshotKey.AfterFrame(rayShot);
     }
 
-    private static void RecordFrame(FrameTimes? times, AllocationCounter allocation, AllocationTrace? trace, int frame, long last, long now)
+    private static void RecordFrame(FrameTimes? times, AllocationCounter allocation, AllocationTrace? trace, int loads, int frame, int allocationWarmup, long last, long now)
     {
-        if (times is not null && frame > FrameTimes.WarmupFrames) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-        if (times is not null && allocation.EndFrame(frame)) trace?.Arm();
+        if (times is null) return;
+        double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+        if (frame > FrameTimes.WarmupFrames) times.Add(ms);
+        allocation.EndFrame(loads, BenchmarkLevel.Current, ms);
+        if (frame == allocationWarmup) trace?.Arm();
         trace?.EndFrame(frame);
     }
 
@@ -196,7 +200,8 @@ internal static class WindowHost
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"benchmark draw calls in the last frame: {renderer.DrawCalls}; managed bytes allocated per frame after warm-up: {perFrame:F1}; frames that allocated after warm-up: {allocatingFrames} of {allocation.MeasuredFrames}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"benchmark first frame {LoadingFrame.ShownAfterMilliseconds:F0} ms after start; longest frame {times.Longest:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
+            $"benchmark first frame {LoadingFrame.ShownAfterMilliseconds:F0} ms after start; longest frame {allocation.LongestFrame:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
+        BenchmarkLevel.PrintVisits(allocation, session.Levels);
         trace?.Print();
     }
 

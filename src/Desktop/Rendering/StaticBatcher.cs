@@ -15,26 +15,39 @@ internal sealed class StaticBatcher(MeshScratch scratch) : IDisposable
     private sealed record Batch(GpuMesh Mesh, Material Material, int Layer, bool Cast, bool Receive);
 
     private readonly List<Batch> _batches = [];
-    private int _setVersion = -1;
+    private int _statics = -1;
     private long _signature;
 
     public int BatchCount => _batches.Count;
 
     public void Update(RenderWorld world, SceneRenderer renderer)
     {
-        long signature = 17;
         IReadOnlyList<Renderer> list = world.Renderers;
+        (long signature, int statics) = StaticSet(list);
+        if (signature == _signature && statics == _statics) return;
+        _signature = signature;
+        _statics = statics;
+        Rebuild(list);
+    }
+
+    /// <summary>
+    /// What the merged meshes are made of: the static renderers with their poses, meshes, materials
+    /// and layers. Only these count, so debris spawned or a moving prop destroyed does not remake
+    /// every merged mesh of the level (megabytes of garbage and a long frame).
+    /// </summary>
+    internal static (long Signature, int Count) StaticSet(IReadOnlyList<Renderer> list)
+    {
+        long signature = 17;
+        int statics = 0;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer { IsStatic: true } mr) continue;
             Mesh? mesh = mr.Filter?.SharedMesh;
             signature = signature * 31 + HashCode.Combine(mr.GetHashCode(), mr.Transform.ChangeVersion, mesh?.GetHashCode() ?? 0,
                 mesh?.Version ?? 0, mr.MaterialsVersion, mr.GameObject.Layer, mr.GameObject.ActiveInHierarchy);
+            statics++;
         }
-        if (signature == _signature && world.RendererSetVersion == _setVersion) return;
-        _signature = signature;
-        _setVersion = world.RendererSetVersion;
-        Rebuild(list);
+        return (signature, statics);
     }
 
     public void Emit(SceneRenderer renderer, int cullingMask)

@@ -109,8 +109,12 @@ public sealed class ParticleSystem : Behaviour
         if (PlayOnAwake) Play(false);
     }
 
-    /// <summary>Registers with the render world, which simulates and draws the particles.</summary>
-    protected internal override void OnEnable() => RenderWorld.Of(Engine.Current).Add(this);
+    /// <summary>Registers with the render world, which simulates and draws the particles; the particle buffer is made here, at load, not on the first emission.</summary>
+    protected internal override void OnEnable()
+    {
+        EnsureBuffer();
+        RenderWorld.Of(Engine.Current).Add(this);
+    }
     /// <summary>Removes the emitter from the render world; its particles are neither simulated nor drawn until it is enabled again.</summary>
     protected internal override void OnDisable() => RenderWorld.Of(Engine.Current).Remove(this);
 

@@ -108,4 +108,25 @@ public class ParticleSystemTests
             for (int i = 0; i < 120; i++) ps.Simulate(1f / 60f);
         }));
     }
+
+    [Fact]
+    public void AnEmitterMakesItsBufferWhenEnabledNotOnItsFirstEmission()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        // a played emitter first, so the measured one runs only code that is already compiled
+        ParticleSystem warm = Emitter(new GameObject("warm"), rate: 200f);
+        warm.Play();
+        warm.Simulate(0.1f);
+        ParticleSystem splash = Emitter(new GameObject("splash"), rate: 200f);
+        splash.MaxParticles = 5000;
+        splash.GameObject.SetActive(false);
+        splash.GameObject.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        splash.Play();
+        splash.Simulate(0.1f);
+        splash.Emit(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(70, splash.ParticleCount);
+    }
 }
