@@ -12,10 +12,11 @@ internal static class HeadlessHost
 
     public static int Run(GameSession session)
     {
+        RenderWorld world = RenderWorld.Of(session.Engine);
+        world.Drawn = false;
         session.LoadStartScene();
         using Audio.AudioPump audio = session.OpenAudio(device: false);
         var times = session.Options.Benchmark ? new FrameTimes(1 << 20) : null;
-        RenderWorld world = RenderWorld.Of(session.Engine);
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         int warmup = FrameTimes.WarmupFrames;
         while (session.Engine.IsPlaying && !session.TimeIsUp)

@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Game.Water;
 
@@ -23,9 +24,10 @@ public sealed partial class SpindraSurface
         for (int i = 0; i < substeps; i++) UpdateDataGrid();
     }
 
+    // the mesh only shows the heights; with nothing drawn its normals need not be worked out
     protected override void Update()
     {
-        if (_initialized && _isAwake) UpdateMesh();
+        if (_initialized && _isAwake && RenderWorld.Of(Engine.Current).Drawn) UpdateMesh();
     }
 
     /// <summary>One substep of the damped wave equation with an absorbing ghost ring.</summary>

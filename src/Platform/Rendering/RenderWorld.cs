@@ -17,6 +17,13 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>The engine's render world, created on first use.</summary>
     public static RenderWorld Of(Engine engine) => engine.GetOrAddSystem<RenderWorld>();
 
+    /// <summary>
+    /// Whether a host draws this engine's frames (true unless a host says otherwise). Headless runs
+    /// clear it, so work that only feeds the picture, such as normals of a mesh rebuilt each frame,
+    /// may be skipped; nothing the simulation reads may depend on it.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>Sky, ambient light and fog of the current scene; fresh defaults on each scene load.</summary>
     public RenderSettings Settings { get; private set; } = new();
 

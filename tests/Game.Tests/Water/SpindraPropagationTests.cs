@@ -1,5 +1,6 @@
 using Trailhaul.Game.Water;
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
 using static Trailhaul.Game.Tests.Water.WaterTestKit;
 
 namespace Trailhaul.Game.Tests.Water;
@@ -122,6 +123,38 @@ public sealed class SpindraPropagationTests
         Assert.False(s.IsAwake);
         Assert.Equal(steps, s.SubstepsRun);
         Assert.Equal(asleepVersion, s.SurfaceMesh.Version);
+    }
+
+    private static (uint[] Heights, long Substeps, long Uploads, bool MeshChanged) PokeAndRun(bool drawn)
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        RenderWorld.Of(engine).Drawn = drawn;
+        SpindraSurface s = Surface(engine, Descriptor(20, 20));
+        int version = s.SurfaceMesh!.Version;
+        long uploads = s.MeshUploads;
+        s.SetHeight_FullCheck(10, 10, 0.5f, false);
+        s.UpdateDataGrid();
+        engine.Steps(40);
+        var heights = new uint[20 * 20];
+        for (int x = 0; x < 20; x++)
+        {
+            for (int z = 0; z < 20; z++) heights[x + z * 20] = Bits(s.GetHeight(x, z));
+        }
+        return (heights, s.SubstepsRun, s.MeshUploads - uploads, s.SurfaceMesh.Version != version);
+    }
+
+    [Fact]
+    public void SurfaceNobodyDrawsMovesTheSameHeightsAndLeavesItsMeshAlone()
+    {
+        var drawn = PokeAndRun(drawn: true);
+        var headless = PokeAndRun(drawn: false);
+
+        Assert.True(headless.Substeps > 40);
+        Assert.Equal(drawn.Substeps, headless.Substeps);
+        Assert.Equal(drawn.Heights, headless.Heights);
+        Assert.True(drawn.Uploads > 0 && drawn.MeshChanged);
+        Assert.Equal(0, headless.Uploads);
+        Assert.False(headless.MeshChanged);
     }
 
     [Fact]
