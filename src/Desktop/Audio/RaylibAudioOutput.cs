@@ -13,6 +13,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
 {
     private const int StreamFrames = 1024;
     private const int QueueFrames = StreamFrames * 8;
+    private const int StreamSubBuffers = 2;
 
     private readonly float[] _queue = new float[QueueFrames * 2];
     private readonly float[] _chunk = new float[StreamFrames * 2];
@@ -69,7 +70,9 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     private void Feed()
     {
         if (!_open) return;
-        while (Raylib.IsAudioStreamProcessed(_stream))
+        // the stream has two sub-buffers, so a real device frees at most those two between frames;
+        // a device that takes audio faster than it plays (a null sink) would otherwise keep this loop busy
+        for (int filled = 0; filled < StreamSubBuffers && Raylib.IsAudioStreamProcessed(_stream); filled++)
         {
             int n = Math.Min(StreamFrames, _count);
             for (int f = 0; f < n; f++)

@@ -167,20 +167,24 @@ internal static class WindowHost
     // 3D view, UI, menus, then screenshots of the finished frame
     private static void Draw(Engine engine, SceneRenderer renderer, UiLayer ui, WindowMenus menus, InputState menuInput, Screenshots shots, InterpolatedPoses poses, int w, int h, float dt, string? finalScreenshot)
     {
+        PassClock.Mark(PassClock.Game);
         Raylib.BeginDrawing();
         renderer.Draw(engine, w, h, poses);
         ui.Draw(engine, w, h);
+        PassClock.Mark(PassClock.Ui);
         shots.TakePending();
         MenuPainter.Draw(menus.Stack, w, h, menuInput.LastUsedGamepad);
         if (finalScreenshot is not null) Screenshots.Save(Path.GetFullPath(finalScreenshot));
         shots.DrawToast(w, h, dt);
         bool rayShot = RaylibScreenshotKey.WillCapture();
         Raylib.EndDrawing();
+        PassClock.Mark(PassClock.Present);
         RaylibScreenshotKey.AfterFrame(rayShot);
     }
 
     private static void RecordFrame(FrameTimes? times, AllocationCounter allocation, AllocationTrace? trace, int loads, int frame, int allocationWarmup, long last, long now)
     {
+        if (frame == FrameTimes.WarmupFrames) PassClock.Reset();
         if (times is null) return;
         double ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
         if (frame > FrameTimes.WarmupFrames) times.Add(ms);
@@ -203,6 +207,7 @@ internal static class WindowHost
             $"benchmark first frame {LoadingFrame.ShownAfterMilliseconds:F0} ms after start; longest frame {allocation.LongestFrame:F1} ms; level changes {changes.Changes}, slowest: level change {changes.LongestMilliseconds:F1} ms; other threads allocated {otherThreads:F1} B per frame"));
         BenchmarkLevel.PrintVisits(allocation, session.Levels);
         trace?.Print();
+        if (PassClock.Enabled) Console.WriteLine(PassClock.Summary());
     }
 
     /// <summary>HUD scale and orbit-camera sensitivity reach the game's UI and input.</summary>

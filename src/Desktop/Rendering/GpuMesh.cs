@@ -28,6 +28,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     private int[][] _uploadedTriangles = [];
     private int _uploadedVertexCount = -1;
 
+    /// <summary>Indices drawn since the pass clock last read it (main thread only).</summary>
+    public static long IndicesDrawn;
     public int Version = int.MinValue;
     public long LastUsedFrame;
     public int SubMeshCount { get; private set; }
@@ -129,6 +131,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             if (count == 0) continue;
             Rlgl.EnableVertexArray(_buffers[c].Vao);
             Rlgl.DrawVertexArrayElements(start, count, null);
+            IndicesDrawn += count;
             Rlgl.DisableVertexArray();
         }
     }

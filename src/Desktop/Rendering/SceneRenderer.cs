@@ -91,6 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderWorld world = RenderWorld.Of(engine);
         _settings = world.Settings;
         _passes.Run(world, engine.Time.GameSeconds);
+        PassClock.Mark(PassClock.Passes);
         DrawCalls = 0;
 
         Camera? cam = Camera.Main;
@@ -113,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetupLights(world);
         Gather(world, cam, poses);
+        PassClock.Mark(PassClock.Gather);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -126,13 +128,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             ShadowPass(width, height);
         }
+        PassClock.Mark(PassClock.Shadow);
         MainPass(opaque: true);
+        PassClock.Mark(PassClock.Opaque);
         DrawSky(cam, camRot, aspect);
+        PassClock.Mark(PassClock.Sky);
         MainPass(opaque: false);
+        PassClock.Mark(PassClock.Transparent);
         Rlgl.SetCullFace(GlCullBack);
         Rlgl.EnableBackfaceCulling();
 
         _particles.Draw(world, cam, _view, _proj);
+        PassClock.Mark(PassClock.Particles);
 
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
