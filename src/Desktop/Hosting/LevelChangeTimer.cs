@@ -9,7 +9,7 @@ namespace Trailhaul.Desktop.Hosting;
 /// </summary>
 internal sealed class LevelChangeTimer
 {
-    private long _asked, _stepStart;
+    private long _asked, _stepStart, _loadStart, _loadEnd;
     private int _loadsWhenAsked, _loadsBeforeStep;
 
     public int Changes { get; private set; }
@@ -26,6 +26,11 @@ internal sealed class LevelChangeTimer
     /// <summary>After the frame's game step: a load asked for and done inside it, or asked for the next one.</summary>
     public void AfterStep(SceneManager scenes)
     {
+        if (scenes.LoadCount != _loadsBeforeStep)
+        {
+            _loadStart = _stepStart;
+            _loadEnd = Stopwatch.GetTimestamp();
+        }
         if (_asked != 0) return;
         if (scenes.LoadCount != _loadsBeforeStep) Ask(_stepStart, _loadsBeforeStep);
         else if (scenes.PendingLoad is not null) Ask(Stopwatch.GetTimestamp(), scenes.LoadCount);
@@ -37,6 +42,8 @@ internal sealed class LevelChangeTimer
         if (_asked == 0 || scenes.LoadCount == _loadsWhenAsked) return;
         double ms = Stopwatch.GetElapsedTime(_asked, now).TotalMilliseconds;
         LongestMilliseconds = Math.Max(LongestMilliseconds, ms);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Level change {ms:F1} ms: asked {Stopwatch.GetElapsedTime(_asked, _loadStart).TotalMilliseconds:F1} ms before the loading frame, whose step took {Stopwatch.GetElapsedTime(_loadStart, _loadEnd).TotalMilliseconds:F1} ms and drawing {Stopwatch.GetElapsedTime(_loadEnd, now).TotalMilliseconds:F1} ms."));
         Changes++;
         _asked = 0;
     }

@@ -19,6 +19,7 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
     public const string MeshExtension = ".mesh.json";
 
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (DateTime Written, long Length, FileScene Scene)> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetLoader> _loaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _loaderOrder = [];
     private readonly HashSet<string> _inProgress = new(StringComparer.Ordinal);
@@ -113,13 +114,19 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
         return null;
     }
 
-    /// <summary>Reads and checks scenes/&lt;name&gt;.scene.json; null when there is no such file.</summary>
+    /// <summary>
+    /// Reads and checks scenes/&lt;name&gt;.scene.json; null when there is no such file. A scene file
+    /// unchanged since it was last checked is not read again: every build makes fresh objects from it.
+    /// </summary>
     public IPreparedScene? Prepare(string sceneName)
     {
         if (!AssetPaths.TryNormalize("scenes/" + sceneName + SceneExtension, out string p)) return null;
         string full = FullPath(p);
-        if (!File.Exists(full)) return null;
-        return InLoad(() =>
+        var info = new FileInfo(full);
+        if (!info.Exists) return null;
+        (DateTime Written, long Length) stamp = (info.LastWriteTimeUtc, info.Length);
+        if (_scenes.TryGetValue(p, out (DateTime, long, FileScene Scene) kept) && (kept.Item1, kept.Item2) == stamp) return kept.Scene;
+        FileScene scene = InLoad(() =>
         {
             var json = JsonAssetFile.Read(p, full);
             var reader = new HierarchyReader(p, this, TypeRegistry);
@@ -131,18 +138,27 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
             reader.CompileFields();
             return new FileScene(p, roots);
         });
+        _scenes[p] = (stamp.Written, stamp.Length, scene);
+        return scene;
     }
 
     /// <summary>Whether the asset at a path has been read and is kept.</summary>
     internal bool IsLoaded(string path) => AssetPaths.TryNormalize(path, out string p) && _cache.ContainsKey(p);
 
     /// <summary>Forgets every loaded asset (tests, or after files changed on disk).</summary>
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _scenes.Clear();
+    }
 
     /// <summary>Forgets one loaded asset; the next load reads the file again.</summary>
     public void Forget(string path)
     {
-        if (AssetPaths.TryNormalize(path, out string p)) _cache.Remove(p);
+        if (!AssetPaths.TryNormalize(path, out string p)) return;
+        _cache.Remove(p);
+        // a scene checked against the forgotten asset is checked again
+        _scenes.Clear();
     }
 
     internal string FullPath(string assetPath) => Path.Combine(Root, assetPath.Replace('/', Path.DirectorySeparatorChar));

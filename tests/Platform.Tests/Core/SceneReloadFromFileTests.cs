@@ -56,6 +56,21 @@ public sealed class SceneReloadFromFileTests : IDisposable
     }
 
     [Fact]
+    public void A_reload_after_the_file_changed_builds_what_the_file_says_now()
+    {
+        _engine.Scenes.LoadNow("Main");
+        string path = Path.Combine(_root, "scenes", "Main.scene.json");
+        // the same length, so only the content and the write time tell the files apart
+        File.WriteAllText(path, File.ReadAllText(path).Replace("from file", "from edit", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(1));
+
+        _engine.Scenes.ReloadActive();
+        _engine.Frame(0.02f);
+
+        Assert.Equal("from edit", GameObject.Find("Crate")!.GetComponent<Marker>()!.Label);
+    }
+
+    [Fact]
     public void A_broken_scene_file_leaves_the_running_scene_untouched()
     {
         _engine.Scenes.LoadNow("Main");

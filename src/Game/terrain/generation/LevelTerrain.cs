@@ -103,15 +103,16 @@ public sealed class LevelTerrain : Behaviour
         var grid = new HeightGrid(Size, rx, rz);
         RouteSpline route = Spline;
         // the route's height under each sample is kept for the tint, which would project it again
+        // samples are independent of each other, so rows are filled in parallel (same result on any thread count)
         float[] routeHeights = new float[grid.Heights.Length];
-        for (int z = 0; z < rz; z++)
+        Parallel.For(0, rz, z =>
         {
             for (int x = 0; x < rx; x++)
             {
                 Vec3 p = grid.SamplePosition(x, z);
                 grid.Heights[x + z * rx] = Height(route, p.X + Center.X, p.Z + Center.Y, out routeHeights[x + z * rx]);
             }
-        }
+        });
         _grid = grid;
 
         Mesh visual = Offset(grid.ToMesh("terrain", UvTile, (x, z) => Tint(grid, x, z, routeHeights[x + z * rx])));
