@@ -1,4 +1,4 @@
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
 
 namespace Trailhaul.Desktop.Hosting;
 
@@ -23,16 +23,39 @@ internal sealed class LevelCatalog
         if (!File.Exists(path)) return new LevelCatalog([]);
         try
         {
-            JToken root = JToken.Parse(File.ReadAllText(path));
-            JToken? levels = root.SelectTokens("$..m_levels").FirstOrDefault();
-            if (levels is not JArray list) return new LevelCatalog([]);
-            return new LevelCatalog([.. list.Select(t => NameOf((string?)t ?? ""))]);
+            // the runtime's own reader: this runs before anything else reads JSON, and is ready compiled
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (FindLevels(doc.RootElement) is not { ValueKind: JsonValueKind.Array } list) return new LevelCatalog([]);
+            return new LevelCatalog([.. list.EnumerateArray().Select(t => NameOf(t.ValueKind == JsonValueKind.String ? t.GetString()! : ""))]);
         }
-        catch (Newtonsoft.Json.JsonException)
+        catch (JsonException)
         {
             // the scene loader reports a broken file with its path when the game loads it
             return new LevelCatalog([]);
         }
+    }
+
+    // the first "m_levels" in document order, at any depth
+    private static JsonElement? FindLevels(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in e.EnumerateObject())
+            {
+                if (p.Name == "m_levels") return p.Value;
+                if (FindLevels(p.Value) is { } found) return found;
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement item in e.EnumerateArray())
+            {
+                if (FindLevels(item) is { } found) return found;
+            }
+        }
+        return null;
     }
 
     private static string NameOf(string templatePath)

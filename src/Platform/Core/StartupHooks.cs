@@ -24,26 +24,38 @@ public static class StartupHooks
 {
     private static readonly HashSet<MethodInfo> Ran = [];
     private static readonly object Gate = new();
+    // an assembly's hooks in declaration order, found once per process (the scan reflects over every method)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, (MethodInfo Method, StartupStage Stage)[]> Found = new();
 
     /// <summary>Runs the hooks of the stage found in the assemblies, skipping any that already ran in this process.</summary>
     public static void Run(StartupStage stage, IEnumerable<Assembly> assemblies)
     {
         foreach (Assembly asm in assemblies)
         {
-            foreach (Type type in SafeTypes(asm))
+            foreach ((MethodInfo m, StartupStage at) in Found.GetOrAdd(asm, Scan))
             {
-                foreach (MethodInfo m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (at != stage) continue;
+                lock (Gate)
                 {
-                    var attr = m.GetCustomAttribute<StartupHookAttribute>();
-                    if (attr is null || attr.Stage != stage || m.GetParameters().Length != 0) continue;
-                    lock (Gate)
-                    {
-                        if (!Ran.Add(m)) continue;
-                    }
-                    m.Invoke(null, null);
+                    if (!Ran.Add(m)) continue;
                 }
+                m.Invoke(null, null);
             }
         }
+    }
+
+    private static (MethodInfo, StartupStage)[] Scan(Assembly asm)
+    {
+        var hooks = new List<(MethodInfo, StartupStage)>();
+        foreach (Type type in SafeTypes(asm))
+        {
+            foreach (MethodInfo m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!m.IsDefined(typeof(StartupHookAttribute), inherit: false) || m.GetParameters().Length != 0) continue;
+                hooks.Add((m, m.GetCustomAttribute<StartupHookAttribute>()!.Stage));
+            }
+        }
+        return [.. hooks];
     }
 
     private static Type[] SafeTypes(Assembly asm)
