@@ -43,8 +43,25 @@ public sealed class CustomRenderTexture : RenderTexture
     {
     }
 
-    /// <summary>The material each update pass draws with; null makes passes do nothing.</summary>
-    public Material? Material { get; set; }
+    /// <summary>
+    /// The material each update pass draws with; null makes passes do nothing. Setting it prepares
+    /// the copies a frame's passes keep their values in, so requesting passes in play allocates nothing.
+    /// </summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            if (value is null) return;
+            for (int i = _passValues.Count; i < PreparedPasses; i++) _passValues.Add(new Material(value));
+        }
+    }
+
+    private Material? _material;
+
+    /// <summary>Passes per frame whose values are kept without allocating (eight physics steps of eight stamping colliders); more grow the pool.</summary>
+    public const int PreparedPasses = 64;
     /// <summary>The material that draws the initial content when <see cref="InitializationSource"/> is Material.</summary>
     public Material? InitializationMaterial { get; set; }
     /// <summary>The colour the texture starts as when <see cref="InitializationSource"/> is Color.</summary>

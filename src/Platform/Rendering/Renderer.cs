@@ -67,6 +67,25 @@ public abstract class Renderer : Behaviour
         set => SetFirst(value);
     }
 
+    /// <summary>The renderer's own instance of slot <paramref name="index"/> (copied on first read, as <see cref="Materials"/> does, but without a new array); null when there is no such slot.</summary>
+    /// <param name="index">Material slot.</param>
+    public Material? GetMaterial(int index) => (uint)index < (uint)_materials.Length ? Instance(index) : null;
+
+    /// <summary>
+    /// Puts a material that belongs to this renderer alone into slot <paramref name="index"/>: it is
+    /// drawn and changed as it is, no copy is made now or on later reads (no allocation).
+    /// </summary>
+    /// <param name="index">Material slot; out-of-range slots are ignored.</param>
+    /// <param name="material">The renderer's own material.</param>
+    public void SetOwnMaterial(int index, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if ((uint)index >= (uint)_materials.Length) return;
+        _materials[index] = material;
+        _owned[index] = true;
+        MaterialsVersion++;
+    }
+
     /// <summary>The material the host draws slot i with (no copy is made).</summary>
     public Material? GetSharedMaterial(int index) => (uint)index < (uint)_materials.Length ? _materials[index] : null;
 

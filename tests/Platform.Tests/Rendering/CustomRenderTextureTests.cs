@@ -40,6 +40,29 @@ public class CustomRenderTextureTests
     }
 
     [Fact]
+    public void AFramesPassesKeepTheirValuesWithoutAllocatingFromTheFirstFrameOn()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        // another texture first, so the measured calls run compiled code only
+        var warm = new CustomRenderTexture(8, 8) { Material = new Material("Brush") };
+        warm.Update();
+        warm.TakePendingWork();
+        var update = new Material("Brush");
+        var crt = new CustomRenderTexture(8, 8) { Material = update };
+        crt.Initialize();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int pass = 0; pass < CustomRenderTexture.PreparedPasses; pass++)
+        {
+            update.SetFloat("_Stamp", pass);
+            crt.Update();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(CustomRenderTexture.PreparedPasses, crt.TakePendingWork().Passes);
+        Assert.Equal(CustomRenderTexture.PreparedPasses - 1, crt.PassMaterial(CustomRenderTexture.PreparedPasses - 1)!.GetFloat("_Stamp"));
+    }
+
+    [Fact]
     public void EachPassRunsWithTheValuesSetWhenItWasRequested()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };

@@ -49,6 +49,28 @@ public sealed class DirtControllerBrush : Behaviour
         else Log.Warning($"DirtControllerBrush on {Name}: no height map; the patch keeps no tracks.");
         if (m_heightMapUpdate is null) Log.Warning($"DirtControllerBrush on {Name}: no height map update material; the patch keeps no tracks.");
         if (m_tires.Length == 0) Log.Warning($"DirtControllerBrush on {Name}: no tyres wired; the patch keeps no tracks.");
+        PrepareCoats();
+    }
+
+    // This patch's coat for each tyre's slots 1 and 2, made at load: driving in swaps them in
+    // without making materials mid-play.
+    private Material?[] _worn = [];
+    private GameObject[] _preparedFor = [];
+
+    private void PrepareCoats()
+    {
+        _preparedFor = m_tires;
+        _worn = new Material?[m_tires.Length * 2];
+        for (int i = 0; i < m_tires.Length; i++)
+        {
+            MeshRenderer? mesh = m_tires[i] ? m_tires[i].GetComponent<MeshRenderer>() : null;
+            if (mesh is null || mesh.MaterialCount < 2) continue;
+            // the renderer's own coat instances, which the entry animations write to
+            for (int slot = 1; slot < mesh.MaterialCount && slot <= 2; slot++) mesh.GetMaterial(slot);
+            if (m_coatMaterial is null) continue;
+            for (int slot = 1; slot < mesh.MaterialCount && slot <= 2; slot++)
+                _worn[i * 2 + slot - 1] = new Material(m_coatMaterial) { Name = m_coatMaterial.Name + " (Instance)" };
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -98,44 +120,45 @@ public sealed class DirtControllerBrush : Behaviour
 
     // The patch's coat takes the tyre's coat slots (1 and 2) and keeps how far the coat has grown, so
     // snow over mud turns the coat white rather than starting it afresh.
-    private static void PutOnCoat(MeshRenderer mesh, Material coat)
+    private void PutOnCoat(MeshRenderer mesh, Material coat, int tire)
     {
-        Material[] materials = mesh.SharedMaterials;
-        bool changed = false;
-        for (int slot = 1; slot < materials.Length && slot <= 2; slot++)
+        for (int slot = 1; slot < mesh.MaterialCount && slot <= 2; slot++)
         {
-            Material current = materials[slot];
+            Material current = mesh.GetSharedMaterial(slot)!;
             if (current.Shader == coat.Shader && current.Color == coat.Color) continue;
-            var worn = new Material(coat) { Name = coat.Name + " (Instance)" };
-            worn.SetFloat(HeightName, current.GetFloat(HeightName));
-            worn.SetFloat(SnowSizeName, current.GetFloat(SnowSizeName));
-            materials[slot] = worn;
-            changed = true;
+            Material worn = _worn[tire * 2 + slot - 1] ??= new Material(coat) { Name = coat.Name + " (Instance)" };
+            float height = current.GetFloat(HeightName), size = current.GetFloat(SnowSizeName);
+            worn.CopyValuesFrom(coat);
+            worn.SetFloat(HeightName, height);
+            worn.SetFloat(SnowSizeName, size);
+            mesh.SetOwnMaterial(slot, worn);
         }
-        if (changed) mesh.SharedMaterials = materials;
     }
 
     // Every entry starts from the materials' current values, so a coated truck stays coated.
     private void CoatTires()
     {
+        // tyres wired after start (a vehicle picked in play) get their coats now
+        if (!ReferenceEquals(_preparedFor, m_tires)) PrepareCoats();
         Sequence sequence = Tween.Sequence();
         for (int i = 0; i < m_tires.Length; i++)
         {
             // a tyre without a coat slot has nothing to animate
             MeshRenderer? mesh = m_tires[i] ? m_tires[i].GetComponent<MeshRenderer>() : null;
             if (mesh is null || mesh.MaterialCount < 2) continue;
-            if (m_coatMaterial is not null) PutOnCoat(mesh, m_coatMaterial);
-            Material[] materials = mesh.Materials;
-            var coat = new TireCoat(mesh, materials[1].GetFloat(HeightName), materials[1].GetFloat(SnowSizeName));
+            if (m_coatMaterial is not null) PutOnCoat(mesh, m_coatMaterial, i);
+            Material slot1 = mesh.GetMaterial(1)!;
+            var coat = new TireCoat(mesh, slot1.GetFloat(HeightName), slot1.GetFloat(SnowSizeName));
 
             Tween height = coat.AnimateHeight(CoatHeightTarget, CoatDuration);
             if (i % 2 == 0) sequence.Append(height);
             else sequence.Join(height);
             sequence.Join(coat.AnimateSize(CoatSizeTarget, CoatDuration));
 
-            if (materials.Length > 2)
+            if (mesh.MaterialCount > 2)
             {
-                var all = new TireCoatAll(coat, materials[2].GetFloat(HeightName), materials[2].GetFloat(SnowSizeName));
+                Material slot2 = mesh.GetMaterial(2)!;
+                var all = new TireCoatAll(coat, slot2.GetFloat(HeightName), slot2.GetFloat(SnowSizeName));
                 sequence.Join(all.AnimateHeight(CoatHeightTarget, CoatDuration));
                 sequence.Join(all.AnimateSize(CoatSizeTarget, CoatDuration));
             }

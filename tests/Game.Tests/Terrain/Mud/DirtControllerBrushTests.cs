@@ -321,7 +321,12 @@ public sealed class DirtControllerBrushTests
         Assert.Equal(0, rig.TakePasses());
         Assert.Equal(before, rig.DrawPosition);
         Assert.Equal(0, AuthoredFields.Get<int>(rig.Brush, "m_tireIndex"));
-        // no coat animation made the renderers copy their materials
-        Assert.Same(rig.SharedCoats[1], rig.Tires[0].GetComponent<MeshRenderer>()!.SharedMaterials[1]);
+        // no coat animation ran: every tyre keeps its coat values
+        foreach (GameObject tire in rig.Tires)
+        {
+            Material coat = tire.GetComponent<MeshRenderer>()!.GetSharedMaterial(1)!;
+            Assert.Equal(0.01f, coat.GetFloat("_Height"));
+            Assert.Equal(2f, coat.GetFloat("_SnowSize"));
+        }
     }
 }
