@@ -13,7 +13,8 @@ public static class GroundTexture
         var pixels = new Rgba32[n * n];
         int scale = Math.Max(1, spec.Scale);
         int octaves = Math.Clamp(spec.Octaves, 1, 8);
-        for (int y = 0; y < n; y++)
+        // each pixel depends on its own position only, so rows are painted in parallel (same texture on any thread count)
+        Parallel.For(0, n, y =>
         {
             for (int x = 0; x < n; x++)
             {
@@ -30,7 +31,7 @@ public static class GroundTexture
                 }
                 pixels[x + y * n] = Rgba32.From(Speckle(spec, x, y, c));
             }
-        }
+        });
         var texture = new Texture2D(n, n) { FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Repeat };
         texture.SetPixels(pixels);
         texture.Apply();
