@@ -134,12 +134,16 @@ public sealed class OffroadCarController : Behaviour
     public void RotateWheelsToForward() => rotateSpeed = MathUtil.Lerp(rotateSpeed, 0f, Time.DeltaTime * 50f);
 
     // Runs every frame so a marker moved at run time moves the centre of mass with it.
+    private const float CenterOfMassTolerance = 1e-3f;
+
     private void SetCenterOfMass()
     {
         if (!CenterOfMass) return;
         Vec3 local = Transform.InverseTransformPoint(CenterOfMass!.Position);
         Rigidbody body = m_rigidbody!;
-        if (Vec3.DistanceSquared(local, body.CenterOfMass) >= 1e-10f) body.CenterOfMass = local;
+        // far from the origin the world round trip alone moves the point by some 0.01 mm; each change
+        // rebuilds the body's shapes, so only a real move (over a millimetre) is passed on
+        if (Vec3.DistanceSquared(local, body.CenterOfMass) >= CenterOfMassTolerance * CenterOfMassTolerance) body.CenterOfMass = local;
     }
 
     private void SomethingIsWrong(string WhatExactly)

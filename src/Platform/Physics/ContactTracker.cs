@@ -26,12 +26,23 @@ internal sealed class ContactTracker(PhysicsWorld world)
         public readonly List<ContactPoint> Points = new(MaxPointsPerPair);
     }
 
-    private readonly Dictionary<long, Pair> _map = [];
-    private readonly List<Pair> _active = [];
-    private readonly Stack<Pair> _pool = new();
-    private readonly List<Pair> _enters = [];
-    private readonly List<Pair> _exits = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
+    // Sized up front for what a level's busiest moment touches (a truck among debris), so a new
+    // pair in play takes a pooled one instead of growing a table mid-step.
+    private const int PreparedPairs = 96;
+
+    private readonly Dictionary<long, Pair> _map = new(PreparedPairs);
+    private readonly List<Pair> _active = new(PreparedPairs);
+    private readonly Stack<Pair> _pool = Prepared();
+    private readonly List<Pair> _enters = new(PreparedPairs);
+    private readonly List<Pair> _exits = new(PreparedPairs);
+    private readonly List<IDynamicTreeProxy> _candidates = new(PreparedPairs);
+
+    private static Stack<Pair> Prepared()
+    {
+        var pool = new Stack<Pair>(PreparedPairs);
+        for (int i = 0; i < PreparedPairs; i++) pool.Push(new Pair());
+        return pool;
+    }
     private readonly Collision _record = new();
     private int _stamp;
     private bool _dispatching;

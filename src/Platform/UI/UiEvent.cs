@@ -17,6 +17,27 @@ public sealed class UiEventTarget
     public string Method = "";
     /// <summary>Argument text, converted to the operation's parameter type; null for none.</summary>
     public string? Argument;
+
+    // the component, operation and converted argument found on the last call, for as long as the
+    // fields above and the component stay as they were
+    internal UiEventBinding? Binding;
+}
+
+/// <summary>What a scene-data call resolved to, and the fields it was resolved from.</summary>
+internal sealed class UiEventBinding(UiEventTarget call, Component component, System.Reflection.MethodInfo method, object?[]? args)
+{
+    private readonly GameObject? _target = call.Target;
+    private readonly string? _component = call.Component;
+    private readonly string _method = call.Method;
+    private readonly string? _argument = call.Argument;
+
+    public Component Component { get; } = component;
+    public System.Reflection.MethodInfo Method { get; } = method;
+    public object?[]? Args { get; } = args;
+
+    public bool StillFits(UiEventTarget call) =>
+        ReferenceEquals(_target, call.Target) && _component == call.Component && _method == call.Method && _argument == call.Argument
+        && !Component.IsDestroyed && ReferenceEquals(Component.GameObject, call.Target);
 }
 
 /// <summary>A list of scene-data calls plus listeners added in code, run in that order.</summary>

@@ -23,14 +23,20 @@ internal static class UiEventInvoker
             Log.Error($"UI event '{call.Method}': the target object is missing.");
             return;
         }
-        if (!Resolve(target!, call, out Component? component, out MethodInfo? method, out object?[]? args))
+        // resolved once: the name look-up, the parameter lists and the argument allocate
+        if (call.Binding is not { } binding || !binding.StillFits(call))
         {
-            return;
+            call.Binding = null;
+            if (!Resolve(target!, call, out Component? found, out MethodInfo? m, out object?[]? a)) return;
+            call.Binding = binding = new UiEventBinding(call, found!, m!, a);
         }
+        Component component = binding.Component;
+        MethodInfo method = binding.Method;
+        object?[]? args = binding.Args;
         Engine? engine = Engine.CurrentOrNull;
         if (engine is { CatchBehaviourExceptions: false })
         {
-            try { method!.Invoke(component, args); }
+            try { method.Invoke(component, args); }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
@@ -39,12 +45,12 @@ internal static class UiEventInvoker
         }
         try
         {
-            method!.Invoke(component, args);
+            method.Invoke(component, args);
         }
         catch (Exception ex)
         {
             Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex,
-                $"UI event {component!.GetType().Name}.{call.Method} on {target!.Name}");
+                $"UI event {component.GetType().Name}.{call.Method} on {target!.Name}");
         }
     }
 

@@ -174,6 +174,17 @@ public sealed class OffroadCarControllerTests
         marker.Transform.LocalPosition = new Vec3(0f, -0.6f, 0f);
         engine.Frame(NoPhysicsFrame);
         Assert.Equal(new Vec3(0f, -0.6f, 0f), rig.Body!.CenterOfMass, (a, b) => Vec3.Distance(a, b) < 1e-4f);
+
+        // far out on a long level, turning: the marker stays put, so the body's shapes are not remade
+        rig.Truck.Transform.Position = new Vec3(812.3f, 41.7f, -655.9f);
+        engine.Frame(NoPhysicsFrame);
+        Vec3 settled = rig.Body!.CenterOfMass;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Truck.Transform.Rotation = QuatUtil.Euler(3f * i, 17f * i, 5f * i);
+            engine.Frame(NoPhysicsFrame);
+            Assert.Equal(settled, rig.Body!.CenterOfMass);
+        }
     }
 
     [Fact]

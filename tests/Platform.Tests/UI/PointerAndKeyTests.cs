@@ -61,6 +61,34 @@ public sealed class PointerAndKeyTests
         Assert.Empty(ui.Errors);
     }
 
+    private sealed class Counter : Behaviour
+    {
+        public int Total;
+        public void Bump(int by) => Total += by;
+    }
+
+    [Fact]
+    public void RepeatedCallsAllocateNothingAndFollowTheirTargetWhenItChanges()
+    {
+        using var ui = new UiFixture();
+        var player = new GameObject("Player");
+        Counter first = player.AddComponent<Counter>();
+        var e = new UiEvent();
+        e.Targets.Add(Call(player, "Bump", "3"));
+        Assert.Equal(0, Trailhaul.Platform.Testing.Allocations.Least(e.Invoke));
+        Assert.True(first.Total > 0 && first.Total % 3 == 0, $"total {first.Total}");
+
+        // the component replaced, then the argument changed: each call reaches what the data names now
+        EngineObject.DestroyImmediate(first);
+        Counter second = player.AddComponent<Counter>();
+        e.Invoke();
+        Assert.Equal(3, second.Total);
+        e.Targets[0].Argument = "5";
+        e.Invoke();
+        Assert.Equal(8, second.Total);
+        Assert.Empty(ui.Errors);
+    }
+
     [Theory]
     [InlineData("NoSuchMethod", null, null, "no operation 'NoSuchMethod'")]
     [InlineData("MoveForward", null, "Rigidbody", "has no component Rigidbody")]
