@@ -1,5 +1,5 @@
+using System.Globalization;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Serialization;
 
 namespace Trailhaul.Platform.Services;
 
@@ -9,12 +9,6 @@ namespace Trailhaul.Platform.Services;
 /// </summary>
 public sealed class RunReport
 {
-    private static readonly JsonSerializerSettings Json = new()
-    {
-        ContractResolver = new CamelCasePropertyNamesContractResolver(),
-        Formatting = Formatting.Indented,
-    };
-
     /// <summary>The report of this process.</summary>
     public static RunReport Current { get; set; } = new();
 
@@ -53,7 +47,44 @@ public sealed class RunReport
     }
 
     /// <summary>The report as indented camel-case JSON.</summary>
-    public string ToJson() => JsonConvert.SerializeObject(this, Json);
+    public string ToJson()
+    {
+        // written field by field: the serializer's first use (building its contracts by reflection) took
+        // tens of milliseconds, a noticeable part of a short headless run
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.Indented })
+        {
+            json.WriteStartObject();
+            json.WritePropertyName("levels");
+            json.WriteStartArray();
+            foreach (LevelResult level in Levels)
+            {
+                json.WriteStartObject();
+                json.WritePropertyName("index");
+                json.WriteValue(level.Index);
+                json.WritePropertyName("completed");
+                json.WriteValue(level.Completed);
+                json.WritePropertyName("finishSeconds");
+                json.WriteValue(level.FinishSeconds);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WritePropertyName("gameSeconds");
+            json.WriteValue(GameSeconds);
+            json.WritePropertyName("wallSeconds");
+            json.WriteValue(WallSeconds);
+            json.WritePropertyName("frames");
+            json.WriteValue(Frames);
+            json.WritePropertyName("physicsSteps");
+            json.WriteValue(PhysicsSteps);
+            json.WritePropertyName("peakMemoryMB");
+            json.WriteValue(PeakMemoryMB);
+            json.WritePropertyName("gameSecondsPerWallSecond");
+            json.WriteValue(GameSecondsPerWallSecond);
+            json.WriteEndObject();
+        }
+        return text.ToString();
+    }
 }
 
 /// <summary>One visit of a level in a run report.</summary>
