@@ -31,6 +31,7 @@ public sealed class FirstTimeHint : Behaviour
     private float m_delay = 0.6f;
 
     private Rgba _plate;
+    private readonly bool[] _shownHere = new bool[s_seenKeys.Length];
     private Kind? _showing;
     private float _shownFor;
     private float _sinceStart;
@@ -65,12 +66,21 @@ public sealed class FirstTimeHint : Behaviour
         }
         if (_sinceStart < m_delay) return;
         Kind? kind = Current();
-        if (kind is not { } k || Prefs.HasKey(s_seenKeys[(int)k])) return;
-        Prefs.SetInt(s_seenKeys[(int)k], 1);
+        if (kind is not { } k || _shownHere[(int)k] || Prefs.HasKey(s_seenKeys[(int)k])) return;
+        // stored when the level goes: a durable write here would stall the frame the hint comes up in
+        _shownHere[(int)k] = true;
         _showing = k;
         _shownFor = 0f;
         if (m_text) m_text!.Value = HintFor(k);
         if (m_panel) m_panel!.Color = _plate;
+    }
+
+    protected override void OnDestroy()
+    {
+        for (int i = 0; i < _shownHere.Length; i++)
+        {
+            if (_shownHere[i]) Prefs.SetInt(s_seenKeys[i], 1);
+        }
     }
 
     private void Hide()

@@ -27,10 +27,13 @@ public sealed class HudLevelTests
         Assert.Equal(kind, hint.Showing);
         Text text = play.Object("HintPanel").GetComponentInChildren<Text>()!;
         Assert.Contains(words, ControlText.Expand(text.Value, play.Engine.Input.Actions, gamepad: false), StringComparison.Ordinal);
-        Assert.True(play.Harness.Preferences.HasKey(FirstTimeHint.SeenPrefix + kind));
+        play.Play(1f);
+        Assert.Equal(kind, hint.Showing);
 
+        // stored as the level goes, not in the frame the hint came up in
         play.Engine.Scenes.ReloadActive();
         Assert.True(play.PlayToNextLoad(1f));
+        Assert.True(play.Harness.Preferences.HasKey(FirstTimeHint.SeenPrefix + kind));
         FirstTimeHint again = play.Find<FirstTimeHint>("HUD");
         play.Play(2f);
         Assert.NotEqual(kind, again.Showing);
