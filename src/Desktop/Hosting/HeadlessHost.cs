@@ -19,16 +19,20 @@ internal static class HeadlessHost
         var times = session.Options.Benchmark ? new FrameTimes(1 << 20) : null;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         int warmup = FrameTimes.WarmupFrames;
+        AllocationCounter? allocation = session.Options.Benchmark ? new AllocationCounter(AllocationCounter.SettleFrames) : null;
         while (session.Engine.IsPlaying && !session.TimeIsUp)
         {
             session.Frame(FrameSeconds);
             audio.Advance(FrameSeconds);
             NullRenderer.Render(world);
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (times is not null && warmup-- <= 0) times.Add(System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            if (times is not null && warmup-- <= 0) times.Add(ms);
+            allocation?.EndFrame(session.Engine.Scenes.LoadCount, BenchmarkLevel.Current, ms);
             last = now;
         }
         if (times is not null) Console.WriteLine(times.Summary(session.StartScene + " (headless)"));
+        if (allocation is not null) BenchmarkLevel.PrintVisits(allocation, session.Levels);
         return 0;
     }
 }
