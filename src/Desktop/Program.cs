@@ -33,6 +33,7 @@ internal static class Program
         }
         string? problem = StartChecks.Problem(options, DataPaths.AssetsDirectory(options.AssetsDir), Environment.GetEnvironmentVariable, DisplayProbe.Available);
         if (problem is not null) return UsageError(problem);
+        StartupTimeline.Mark("command line and display checked");
         // information lines go to the log file; the console shows what needs attention
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Verbose = options.Verbose;
@@ -46,6 +47,7 @@ internal static class Program
                 return ExitCodes.Usage;
             }
         }
+        StartupTimeline.Mark("start level found");
         if (options.Gallery is not null)
         {
             if (options.Headless) return UsageError("--gallery draws its frames in a window; it cannot run with --headless.");

@@ -23,39 +23,29 @@ internal sealed class LevelCatalog
         if (!File.Exists(path)) return new LevelCatalog([]);
         try
         {
-            // the runtime's own reader: this runs before anything else reads JSON, and is ready compiled
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
-            if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (FindLevels(doc.RootElement) is not { ValueKind: JsonValueKind.Array } list) return new LevelCatalog([]);
-            return new LevelCatalog([.. list.EnumerateArray().Select(t => NameOf(t.ValueKind == JsonValueKind.String ? t.GetString()! : ""))]);
+            // the runtime's own reader, token by token up to the list: this runs before anything else reads JSON
+            ReadOnlySpan<byte> json = File.ReadAllBytes(path);
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("m_levels"u8)) continue;
+                if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return new LevelCatalog([]);
+                var names = new List<string>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                {
+                    names.Add(NameOf(reader.TokenType == JsonTokenType.String ? reader.GetString()! : ""));
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                }
+                return new LevelCatalog(names);
+            }
+            return new LevelCatalog([]);
         }
         catch (JsonException)
         {
             // the scene loader reports a broken file with its path when the game loads it
             return new LevelCatalog([]);
         }
-    }
-
-    // the first "m_levels" in document order, at any depth
-    private static JsonElement? FindLevels(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            foreach (JsonProperty p in e.EnumerateObject())
-            {
-                if (p.Name == "m_levels") return p.Value;
-                if (FindLevels(p.Value) is { } found) return found;
-            }
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-        {
-            foreach (JsonElement item in e.EnumerateArray())
-            {
-                if (FindLevels(item) is { } found) return found;
-            }
-        }
-        return null;
     }
 
     private static string NameOf(string templatePath)
