@@ -2,7 +2,9 @@
 // Standard lit surface: albedo colour and texture (with scale/offset), detail albedo and
 // detail normal maps, emission and tint; one directional light with a shadow map, up to
 // eight point lights (diffuse only, to keep the fill rate up), ambient light and distance fog;
-// the lighting, shadow and fog code is shared through include/.
+// the lighting, shadow and fog code is shared through include/. Textures the material does not
+// set are compiled out (MAIN_TEXTURE, DETAIL_ALBEDO, DETAIL_NORMAL), as the renderer picks the
+// program by what the material has.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -19,8 +21,6 @@ uniform vec4 _DetailAlbedoMap_ST;
 uniform sampler2D _DetailNormalMap;
 uniform vec4 _DetailNormalMap_ST;
 uniform float _DetailNormalMapScale;
-uniform int _DetailAlbedoMap_On;
-uniform int _DetailNormalMap_On;
 uniform float _Glossiness;
 
 #include "include/lighting.glsl"
@@ -29,6 +29,7 @@ uniform float _Glossiness;
 
 out vec4 finalColor;
 
+#if DETAIL_NORMAL
 // Normal mapping without stored tangents: a frame from screen-space derivatives.
 vec3 perturb(vec3 n, vec3 p, vec2 uv, vec3 mapped)
 {
@@ -40,23 +41,26 @@ vec3 perturb(vec3 n, vec3 p, vec2 uv, vec3 mapped)
     float invmax = inversesqrt(max(dot(t, t), dot(b, b)) + 1e-12);
     return normalize(mat3(t * invmax, b * invmax, n) * mapped);
 }
+#endif
 
 void main()
 {
-    vec2 uv = fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-    vec4 albedo = texture(_MainTex, uv) * _Color * fragColor;
-    if (_DetailAlbedoMap_On != 0)
-        albedo.rgb *= texture(_DetailAlbedoMap, fragTexCoord * _DetailAlbedoMap_ST.xy + _DetailAlbedoMap_ST.zw).rgb * 2.0;
+    vec4 albedo = _Color * fragColor;
+#if MAIN_TEXTURE
+    albedo *= texture(_MainTex, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw);
+#endif
+#if DETAIL_ALBEDO
+    albedo.rgb *= texture(_DetailAlbedoMap, fragTexCoord * _DetailAlbedoMap_ST.xy + _DetailAlbedoMap_ST.zw).rgb * 2.0;
+#endif
 
     vec3 n = normalize(fragNormal);
     // the scene is drawn mirrored, so GL calls our (clockwise) front faces back faces
     if (gl_FrontFacing) n = -n;
-    if (_DetailNormalMap_On != 0)
-    {
-        vec3 dn = texture(_DetailNormalMap, fragTexCoord * _DetailNormalMap_ST.xy + _DetailNormalMap_ST.zw).xyz * 2.0 - 1.0;
-        dn.xy *= _DetailNormalMapScale;
-        n = perturb(n, fragPosition, fragTexCoord, normalize(dn));
-    }
+#if DETAIL_NORMAL
+    vec3 dn = texture(_DetailNormalMap, fragTexCoord * _DetailNormalMap_ST.xy + _DetailNormalMap_ST.zw).xyz * 2.0 - 1.0;
+    dn.xy *= _DetailNormalMapScale;
+    n = perturb(n, fragPosition, fragTexCoord, normalize(dn));
+#endif
 
     vec3 v = normalize(viewPos - fragPosition);
     Lighting lit = sunAndAmbient(n, v, _Glossiness, shadowFactor(n, fragLightPos));

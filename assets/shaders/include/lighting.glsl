@@ -1,6 +1,6 @@
 // Scene lighting shared by the lit shaders: the sun (Blinn-Phong), a sky-leaning ambient term and
 // the point lights the renderer lists for the object being drawn (only those whose range reaches
-// its bounds, so most objects loop over none).
+// its bounds). Objects no light reaches get a program compiled with POINT_LIGHTS 0 and no loop.
 #include "include/view.glsl"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
@@ -35,6 +35,7 @@ Lighting sunAndAmbient(vec3 n, vec3 v, float gloss, float sunShade)
 // Adds the listed point lights; withSpecular also adds their highlights.
 void addPointLights(inout Lighting lit, vec3 n, vec3 p, vec3 v, float gloss, bool withSpecular)
 {
+#if POINT_LIGHTS
     for (int i = 0; i < pointCount; i++)
     {
         vec3 d = pointPosRange[i].xyz - p;
@@ -47,4 +48,5 @@ void addPointLights(inout Lighting lit, vec3 n, vec3 p, vec3 v, float gloss, boo
         if (withSpecular && pd > 0.0)
             lit.specular += pointColor[i].rgb * att * pow(max(dot(n, normalize(pl + v)), 0.0), shininessOf(gloss)) * gloss;
     }
+#endif
 }

@@ -1,19 +1,18 @@
 // The sun's shadow map, read with one lookup: with depth comparison on (SHADOW_COMPARE 1) the
 // texture unit compares and filters the four nearest texels itself (a soft 2x2 edge for the price
-// of one fetch); without it one plain depth fetch gives a hard edge.
+// of one fetch); without it one plain depth fetch gives a hard edge. Programs for surfaces that
+// receive no shadow (or frames without a shadow map) are compiled with SHADOWS 0 and read nothing.
 #if SHADOW_COMPARE
 uniform sampler2DShadow shadowMap;
 #else
 uniform sampler2D shadowMap;
 #endif
-uniform int shadowOn;
-uniform int receiveShadows;
 uniform float shadowStrength;
 
 // n: the surface normal; lightPos: the fragment in the light's clip space. 1 is fully lit.
 float shadowFactor(vec3 n, vec4 lightPos)
 {
-    if (shadowOn == 0 || receiveShadows == 0) return 1.0;
+#if SHADOWS
     vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float slope = clamp(1.0 - abs(dot(n, -lightDir)), 0.0, 1.0);
@@ -24,4 +23,7 @@ float shadowFactor(vec3 n, vec4 lightPos)
     float lit = step(reference, texture(shadowMap, p.xy).r);
 #endif
     return mix(1.0, lit, shadowStrength);
+#else
+    return 1.0;
+#endif
 }

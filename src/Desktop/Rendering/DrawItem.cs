@@ -9,13 +9,14 @@ internal struct DrawItem
     public GpuMesh Mesh;
     public int SubMesh;
     public Material Material;
+    /// <summary>Features of the material and receiver; point lights are added once the lights in reach are known.</summary>
+    public ShaderVariant Variant;
     public ShaderProgram Program;
     /// <summary>Model matrix into GL space (row-vector).</summary>
     public Matrix4x4 Model;
     public Vector3 Center;
     public float Radius;
     public bool CastShadows;
-    public bool ReceiveShadows;
     public bool Visible;
     public float Distance;
     /// <summary>Bit i set: point light i of the frame reaches the item's bounds.</summary>

@@ -236,6 +236,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref DrawItem it = ref _items[i];
             it.Visible = InFrustum(it.Center, it.Radius, cam, out it.Distance);
             it.LightMask = it.Visible ? LightsReaching(it.Center, it.Radius) : 0u;
+            // without lights in reach the light loop is compiled out: a software rasteriser pays one pass of it per pixel even when it runs zero times
+            it.Program = _shaders.Get(it.Material.Shader, "Standard", it.LightMask != 0 ? it.Variant | ShaderVariant.PointLights : it.Variant);
             // opaque: near and small first, so the depth test spares the ground under them
             if (!it.Material.Transparent) it.Distance += it.Radius;
         }
@@ -266,12 +268,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Mesh = gm,
             SubMesh = subMesh,
             Material = mat,
-            Program = _shaders.Get(mat.Shader),
+            Variant = ShaderVariants.Of(mat, _shadowOn && receive),
             Model = modelGl,
             Center = center,
             Radius = radius,
             CastShadows = cast,
-            ReceiveShadows = receive,
         };
     }
 
@@ -403,11 +404,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetUniformMatrix(program.MatNormal, inv);
             }
             if (it.LightMask != _uploadedMask) UploadPointLights(program, it.LightMask);
-            if (program.ReceiveShadows >= 0)
-            {
-                int receive = it.ReceiveShadows ? 1 : 0;
-                Rlgl.SetUniform(program.ReceiveShadows, &receive, (int)ShaderUniformDataType.Int, 1);
-            }
             it.Mesh.Draw(it.SubMesh);
             DrawCalls++;
         }
@@ -426,9 +422,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = _settings.Fog ? new Vector2(_settings.FogStart, MathF.Max(_settings.FogEnd, _settings.FogStart + 0.01f)) : new Vector2(1e9f, 2e9f);
         int loc = p.Uniform("fogRange");
         if (loc >= 0) Rlgl.SetUniform(loc, &fog, (int)ShaderUniformDataType.Vec2, 1);
-        int on = _shadowOn ? 1 : 0;
-        loc = p.Uniform("shadowOn");
-        if (loc >= 0) Rlgl.SetUniform(loc, &on, (int)ShaderUniformDataType.Int, 1);
         if (_shadowOn)
         {
             loc = p.Uniform("shadowMap");

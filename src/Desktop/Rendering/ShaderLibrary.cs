@@ -6,13 +6,16 @@ namespace Trailhaul.Desktop.Rendering;
 /// <summary>
 /// Loads GLSL 330 programs from assets/shaders at run time: NAME.fs with NAME.vs, or with the
 /// given default vertex shader when the shader has none of its own; #include lines pull in the
-/// shared code under include/ (see <see cref="ShaderSource"/>). A shader that fails to
+/// shared code under include/ (see <see cref="ShaderSource"/>). Each <see cref="ShaderVariant"/>
+/// a shader's source mentions is compiled on first use; features it does not mention share one
+/// program. A shader that fails to
 /// load is an error naming the file; the program falls back to the error shader so the
 /// mistake is visible (magenta) instead of crashing the game.
 /// </summary>
 internal sealed class ShaderLibrary(string shaderDirectory) : IDisposable
 {
-    private readonly Dictionary<(string, string), ShaderProgram> _programs = [];
+    private readonly Dictionary<(string, string, ShaderVariant), ShaderProgram> _programs = [];
+    private readonly Dictionary<(string, string), ShaderVariant> _used = [];
     private readonly HashSet<string> _reported = [];
     private ShaderProgram? _error;
 
@@ -21,27 +24,30 @@ internal sealed class ShaderLibrary(string shaderDirectory) : IDisposable
     /// <summary>Defines every program is compiled with (after its #version line).</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Defines { get; init; } = [];
 
-    /// <summary>The program for a shader name; the vertex stage defaults to <paramref name="defaultVertex"/>.</summary>
-    public ShaderProgram Get(string name, string defaultVertex = "Standard")
+    /// <summary>The program for a shader name and features; the vertex stage defaults to <paramref name="defaultVertex"/>.</summary>
+    public ShaderProgram Get(string name, string defaultVertex = "Standard", ShaderVariant variant = ShaderVariant.None)
     {
-        if (_programs.TryGetValue((name, defaultVertex), out ShaderProgram? p)) return p;
-        p = TryLoad(name, defaultVertex, out string? problem);
+        if (_programs.TryGetValue((name, defaultVertex, variant), out ShaderProgram? p)) return p;
+        // a feature the source never mentions gives the same program as without it
+        if (_used.TryGetValue((name, defaultVertex), out ShaderVariant used) && (variant & ~used) != 0)
+            return _programs[(name, defaultVertex, variant)] = Get(name, defaultVertex, variant & used);
+        p = TryLoad(name, defaultVertex, variant, out string? problem);
         if (p is null)
         {
             if (_reported.Add(name)) Log.Error(problem!);
             p = ErrorProgram(defaultVertex);
         }
-        _programs[(name, defaultVertex)] = p;
+        _programs[(name, defaultVertex, variant)] = p;
         return p;
     }
 
     /// <summary>Loads a program the renderer cannot do without; failure is an exception naming the file.</summary>
     public ShaderProgram Require(string name, string defaultVertex = "Standard")
-        => TryLoad(name, defaultVertex, out string? problem) is { } p
-            ? _programs[(name, defaultVertex)] = p
+        => TryLoad(name, defaultVertex, ShaderVariant.None, out string? problem) is { } p
+            ? _programs[(name, defaultVertex, ShaderVariant.None)] = p
             : throw new InvalidOperationException(problem);
 
-    private ShaderProgram? TryLoad(string name, string defaultVertex, out string? problem)
+    private ShaderProgram? TryLoad(string name, string defaultVertex, ShaderVariant variant, out string? problem)
     {
         problem = null;
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
@@ -63,8 +69,17 @@ internal sealed class ShaderLibrary(string shaderDirectory) : IDisposable
         string vsCode, fsCode;
         try
         {
-            vsCode = ShaderSource.Load(vs, Directory, Defines);
-            fsCode = ShaderSource.Load(fs, Directory, Defines);
+            if (!_used.ContainsKey((name, defaultVertex)))
+            {
+                _used[(name, defaultVertex)] = ShaderVariants.UsedBy(ShaderSource.Load(vs, Directory, Defines))
+                    | ShaderVariants.UsedBy(ShaderSource.Load(fs, Directory, Defines));
+            }
+            // the request had features this shader ignores: the program without them serves
+            ShaderVariant used = _used[(name, defaultVertex)];
+            if ((variant & ~used) != 0) return Get(name, defaultVertex, variant & used);
+            KeyValuePair<string, int>[] defines = [.. Defines, .. ShaderVariants.Defines(variant)];
+            vsCode = ShaderSource.Load(vs, Directory, defines);
+            fsCode = ShaderSource.Load(fs, Directory, defines);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
@@ -83,7 +98,7 @@ internal sealed class ShaderLibrary(string shaderDirectory) : IDisposable
 
     private ShaderProgram ErrorProgram(string defaultVertex)
     {
-        _error ??= TryLoad("Error", defaultVertex, out string? problem)
+        _error ??= TryLoad("Error", defaultVertex, ShaderVariant.None, out string? problem)
             ?? throw new InvalidOperationException(problem);
         return _error;
     }

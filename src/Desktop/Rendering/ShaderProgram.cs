@@ -26,7 +26,6 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Mvp = Raylib.GetShaderLocation(shader, "mvp");
         MatModel = Raylib.GetShaderLocation(shader, "matModel");
         MatNormal = Raylib.GetShaderLocation(shader, "matNormal");
-        ReceiveShadows = Raylib.GetShaderLocation(shader, "receiveShadows");
     }
 
     public string Name { get; }
@@ -35,7 +34,6 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int Mvp { get; }
     public int MatModel { get; }
     public int MatNormal { get; }
-    public int ReceiveShadows { get; }
 
     /// <summary>Frame in which the per-frame uniforms (lights, fog) were last set.</summary>
     public long FrameStamp = -1;
