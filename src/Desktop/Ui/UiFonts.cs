@@ -7,7 +7,7 @@ namespace Trailhaul.Desktop.Ui;
 /// <summary>The fonts the UI draws with and allocation-free measure/draw helpers around them.</summary>
 internal sealed unsafe class UiFonts
 {
-    private readonly Utf8Cache _utf8 = new();
+    private readonly Utf8Scratch _utf8 = new();
     private Font _font;
     private bool _hasFont;
 
