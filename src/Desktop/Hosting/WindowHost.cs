@@ -34,12 +34,21 @@ internal static class WindowHost
         // --window sizes this run's window; the stored size stays what the player chose
         if (o.Window is (int w, int h)) settings = settings with { WindowWidth = w, WindowHeight = h };
         (int width, int height) = (settings.WindowWidth, settings.WindowHeight);
-        // the glyphs are rasterised while the window opens
+        // the glyphs are rasterised and the start scene is loaded while the window opens
         Fonts.Prepare(session.AssetsDirectory);
         StartupTimeline.Mark("settings read");
-        RaylibScreenshotKey.InitWindow(width, height, "Trailhaul");
-        StartupTimeline.Mark("window and GL context open");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Task<GameRandom.State> load = StartSceneLoad(session);
+        try
+        {
+            RaylibScreenshotKey.InitWindow(width, height, "Trailhaul");
+            StartupTimeline.Mark("window and GL context open");
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+        catch
+        {
+            FinishQuietly(load);
+            throw;
+        }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -48,10 +57,11 @@ internal static class WindowHost
             window.Apply(settings, o.FpsCap, o.Benchmark);
             Fonts.Load(session.AssetsDirectory);
             StartupTimeline.Mark("fonts loaded");
-            return Loop(session, settings, window);
+            return Loop(session, settings, window, load);
         }
         finally
         {
+            FinishQuietly(load);
             StartupTimeline.Mark("renderer and audio closed");
             Fonts.Unload();
             Raylib.CloseWindow();
@@ -60,21 +70,71 @@ internal static class WindowHost
         }
     }
 
+    /// <summary>
+    /// Loads the start scene on a worker thread: the engine and the game hold nothing of raylib, so
+    /// the window can open meanwhile. Until <see cref="JoinSceneLoad"/> the main thread touches
+    /// neither the engine nor the preference store. The worker carries on the main thread's random
+    /// sequence and hands it back, so a seeded run draws the same numbers as a load on the main thread.
+    /// </summary>
+    private static Task<GameRandom.State> StartSceneLoad(GameSession session)
+    {
+        GameRandom.State random = GameRandom.CurrentState;
+        return Task.Factory.StartNew(() =>
+        {
+            session.Engine.MakeCurrent();
+            GameRandom.CurrentState = random;
+            session.LoadStartScene();
+            GameControls.EnsureApplied(session.Engine);
+            return GameRandom.CurrentState;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    // a refused scene surfaces here as itself, as if it had been loaded on this thread
+    private static void JoinSceneLoad(Task<GameRandom.State> load)
+    {
+        try
+        {
+            GameRandom.CurrentState = load.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+        }
+    }
+
+    // leaving early (no window, a fault): the worker must be done with the engine before it is disposed
+    private static void FinishQuietly(Task load)
+    {
+        try
+        {
+            load.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // the fault that brought us here is the one to report
+        }
+    }
+
     /// <summary>The title menu opens at start unless the command line asks for a level, the bot, a scene or a benchmark.</summary>
     internal static bool StartsWithTitle(HostOptions o) =>
         o.Level is null && !o.Autodrive && !o.Benchmark && o.Scene is null;
 
-    private static int Loop(GameSession session, PlayerSettings settings, WindowControl window)
+    private static int Loop(GameSession session, PlayerSettings settings, WindowControl window, Task<GameRandom.State> load)
     {
         HostOptions o = session.Options;
         Engine engine = session.Engine;
+        using var renderer = new SceneRenderer(session.AssetsDirectory);
+        StartupTimeline.Mark("renderer created");
+        LoadingFrame.Show();
+        StartupTimeline.Mark("loading frame shown");
+        JoinSceneLoad(load);
+        StartupTimeline.Mark("start scene loaded");
+
         var input = new RaylibInputSource { LogChanges = true };
         engine.Input.AddSource(input);
         // the menus read the devices on their own, so they work while the game sees nothing
         var menuInput = new InputState();
         menuInput.AddSource(new RaylibInputSource());
-        using var renderer = new SceneRenderer(session.AssetsDirectory);
-        StartupTimeline.Mark("renderer created");
         using Audio.AudioPump audio = session.OpenAudio(device: true);
         StartupTimeline.Mark("audio device open");
         var ui = new UiLayer { Textures = renderer.ResolveTexture };
@@ -96,11 +156,6 @@ internal static class WindowHost
         using AllocationTrace? trace = o.Benchmark ? AllocationTrace.StartIfRequested() : null;
 
         StartupTimeline.Mark("menus and UI set up");
-        LoadingFrame.Show();
-        StartupTimeline.Mark("loading frame shown");
-        session.LoadStartScene();
-        GameControls.EnsureApplied(engine);
-        StartupTimeline.Mark("start scene loaded");
         if (StartsWithTitle(o))
         {
             // one still frame so the level behind the menu is set up (HUD texts, cameras)
