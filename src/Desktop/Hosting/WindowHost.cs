@@ -127,6 +127,9 @@ internal static class WindowHost
         StartupTimeline.Mark("renderer created");
         LoadingFrame.Show();
         StartupTimeline.Mark("loading frame shown");
+        // the sound card opens beside the scene load too: nothing is mixed before the first frame
+        using Audio.AudioPump audio = session.OpenAudio(device: true);
+        StartupTimeline.Mark("audio device open");
         JoinSceneLoad(load);
         StartupTimeline.Mark("start scene loaded");
 
@@ -135,8 +138,6 @@ internal static class WindowHost
         // the menus read the devices on their own, so they work while the game sees nothing
         var menuInput = new InputState();
         menuInput.AddSource(new RaylibInputSource());
-        using Audio.AudioPump audio = session.OpenAudio(device: true);
-        StartupTimeline.Mark("audio device open");
         var ui = new UiLayer { Textures = renderer.ResolveTexture };
         var menus = new WindowMenus(engine, session.Levels, settings);
         Audio.MenuSounds.Attach(menus.Stack, session.Audio);
