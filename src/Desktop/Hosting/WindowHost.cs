@@ -123,10 +123,10 @@ internal static class WindowHost
     {
         HostOptions o = session.Options;
         Engine engine = session.Engine;
-        using var renderer = new SceneRenderer(session.AssetsDirectory);
-        StartupTimeline.Mark("renderer created");
         LoadingFrame.Show();
         StartupTimeline.Mark("loading frame shown");
+        using var renderer = new SceneRenderer(session.AssetsDirectory);
+        StartupTimeline.Mark("renderer created");
         // the sound card opens beside the scene load too: nothing is mixed before the first frame
         using Audio.AudioPump audio = session.OpenAudio(device: true);
         StartupTimeline.Mark("audio device open");
