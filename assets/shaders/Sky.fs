@@ -12,6 +12,9 @@ void main()
 {
     vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
     float y = dir.y;
-    vec3 c = y >= 0.0 ? mix(skyHorizon, skyTop, pow(y, 0.55)) : mix(skyHorizon, skyBottom, pow(-y, 0.35));
+    // one pow for both halves: a software rasteriser would work out both sides of a choice
+    bool up = y >= 0.0;
+    float t = pow(abs(y), up ? 0.55 : 0.35);
+    vec3 c = mix(skyHorizon, up ? skyTop : skyBottom, t);
     finalColor = vec4(c, 1.0);
 }

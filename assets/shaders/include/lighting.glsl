@@ -25,7 +25,9 @@ Lighting sunAndAmbient(vec3 n, vec3 v, float gloss, float sunShade)
 {
     vec3 l = -lightDir;
     float ndl = max(dot(n, l), 0.0);
-    float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + v)), 0.0), shininessOf(gloss)) * gloss : 0.0;
+    // x^s as exp2(s * ln(x) / ln 2) with ln(x) from its series at 1, where highlights are: one exp2, no log2
+    float d = max(dot(n, normalize(l + v)), 0.0) - 1.0;
+    float spec = ndl > 0.0 ? exp2(shininessOf(gloss) * 1.442695 * (d - 0.5 * d * d)) * gloss : 0.0;
     Lighting lit;
     lit.diffuse = ambient * (0.8 + 0.2 * n.y) + lightColor * ndl * sunShade;
     lit.specular = lightColor * spec * sunShade;
