@@ -37,19 +37,8 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Custom render textures that have been initialised or updated at least once.</summary>
     public IReadOnlyList<CustomRenderTexture> CustomTextures => _customTextures;
 
-    /// <summary>Grows whenever a renderer is added or removed (static batches are rebuilt then).</summary>
-    public int RendererSetVersion { get; private set; }
-
-    internal void Add(Renderer r)
-    {
-        _renderers.Add(r);
-        RendererSetVersion++;
-    }
-
-    internal void Remove(Renderer r)
-    {
-        if (_renderers.Remove(r)) RendererSetVersion++;
-    }
+    internal void Add(Renderer r) => _renderers.Add(r);
+    internal void Remove(Renderer r) => _renderers.Remove(r);
 
     internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);

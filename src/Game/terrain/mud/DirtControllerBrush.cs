@@ -69,7 +69,7 @@ public sealed class DirtControllerBrush : Behaviour
             for (int slot = 1; slot < mesh.MaterialCount && slot <= 2; slot++) mesh.GetMaterial(slot);
             if (m_coatMaterial is null) continue;
             for (int slot = 1; slot < mesh.MaterialCount && slot <= 2; slot++)
-                _worn[i * 2 + slot - 1] = new Material(m_coatMaterial) { Name = m_coatMaterial.Name + " (Instance)" };
+                _worn[i * 2 + slot - 1] = Worn(m_coatMaterial);
         }
     }
 
@@ -126,7 +126,7 @@ public sealed class DirtControllerBrush : Behaviour
         {
             Material current = mesh.GetSharedMaterial(slot)!;
             if (current.Shader == coat.Shader && current.Color == coat.Color) continue;
-            Material worn = _worn[tire * 2 + slot - 1] ??= new Material(coat) { Name = coat.Name + " (Instance)" };
+            Material worn = _worn[tire * 2 + slot - 1] ??= Worn(coat);
             float height = current.GetFloat(HeightName), size = current.GetFloat(SnowSizeName);
             worn.CopyValuesFrom(coat);
             worn.SetFloat(HeightName, height);
@@ -134,6 +134,8 @@ public sealed class DirtControllerBrush : Behaviour
             mesh.SetOwnMaterial(slot, worn);
         }
     }
+
+    private static Material Worn(Material coat) => new(coat) { Name = coat.Name + " (Instance)" };
 
     // Every entry starts from the materials' current values, so a coated truck stays coated.
     private void CoatTires()
