@@ -220,6 +220,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << mr.GameObject.Layer)) == 0 || !mr.GameObject.ActiveInHierarchy) continue;
             Mesh? mesh = mr.Filter?.SharedMesh;
             if (mesh is null) continue;
+            // a dentable panel draws its one-cell stand-in until a dent moves its vertices
+            mesh = mesh.StandIn ?? mesh;
             Matrix4x4 ltw = poses.WorldMatrix(mr.Transform);
             if (DynamicBatcher.Accepts(mr, mesh))
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Trailhaul.Platform.Core;
 
 namespace Trailhaul.Platform.Rendering;
@@ -14,6 +15,9 @@ public sealed class Mesh : Asset
     private Vector2[] _uv = [];
     private Rgba[]? _colors;
     private readonly List<int[]> _subMeshes = [[]];
+    private StandInRecord? _standIn;
+    private int _standInCheckedVersion = -1;
+    private bool _standInHolds;
 
     /// <summary>An empty mesh.</summary>
     public Mesh() { }
@@ -55,7 +59,7 @@ public sealed class Mesh : Asset
     public Rgba[]? Colors
     {
         get => _colors;
-        set { _colors = value; MarkChanged(); }
+        set { _colors = value; _standIn = null; MarkChanged(); }
     }
 
     /// <summary>Number of vertices.</summary>
@@ -75,6 +79,7 @@ public sealed class Mesh : Asset
         {
             _subMeshes.Clear();
             _subMeshes.Add(value ?? []);
+            _standIn = null;
             MarkChanged();
         }
     }
@@ -87,6 +92,7 @@ public sealed class Mesh : Asset
     {
         while (_subMeshes.Count <= subMesh) _subMeshes.Add([]);
         _subMeshes[subMesh] = triangles ?? [];
+        _standIn = null;
         MarkChanged();
     }
 
@@ -96,6 +102,7 @@ public sealed class Mesh : Asset
         if (count < 1) throw new ArgumentOutOfRangeException(nameof(count));
         while (_subMeshes.Count < count) _subMeshes.Add([]);
         while (_subMeshes.Count > count) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+        _standIn = null;
         MarkChanged();
     }
 
@@ -113,6 +120,7 @@ public sealed class Mesh : Asset
             _colors = (Rgba[]?)_colors?.Clone(),
             IsDynamic = IsDynamic,
             Bounds = Bounds,
+            _standIn = _standIn,
         };
         copy._subMeshes.Clear();
         foreach (int[] tris in _subMeshes) copy._subMeshes.Add((int[])tris.Clone());
@@ -130,8 +138,48 @@ public sealed class Mesh : Asset
         _subMeshes.Clear();
         _subMeshes.Add([]);
         Bounds = default;
+        _standIn = null;
         MarkChanged();
     }
+
+    /// <summary>
+    /// A mesh of the same surface with fewer triangles, for drawing while this mesh's positions,
+    /// normals and texture coordinates are still those it had when the stand-in was set; null once
+    /// they differ (a dent) or when there is none. Checked again only after the version moved.
+    /// Setting the triangles, sub-meshes or colours drops the stand-in for good.
+    /// </summary>
+    public Mesh? StandIn
+    {
+        get
+        {
+            StandInRecord? s = _standIn;
+            if (s is null) return null;
+            if (_standInCheckedVersion != Version)
+            {
+                _standInCheckedVersion = Version;
+                _standInHolds = Same(_vertices, s.Vertices) && Same(_normals, s.Normals) && Same(_uv, s.Uv);
+            }
+            return _standInHolds ? s.Mesh : null;
+        }
+    }
+
+    /// <summary>
+    /// Gives this mesh a cheaper stand-in of the very same surface (made by the same generator with
+    /// coarser cells), which renderers may draw instead while this mesh is as it is now. Clones share it.
+    /// </summary>
+    /// <param name="standIn">The cheaper mesh; it must not be edited afterwards.</param>
+    public void SetStandIn(Mesh standIn)
+    {
+        ArgumentNullException.ThrowIfNull(standIn);
+        _standIn = new StandInRecord(standIn, (Vec3[])_vertices.Clone(), (Vec3[])_normals.Clone(), (Vector2[])_uv.Clone());
+        _standInCheckedVersion = -1;
+    }
+
+    private static bool Same<T>(T[] a, T[] b) where T : unmanaged
+        => MemoryMarshal.AsBytes(a.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan()));
+
+    // the arrays as they were when the stand-in was set; never written
+    private sealed record StandInRecord(Mesh Mesh, Vec3[] Vertices, Vec3[] Normals, Vector2[] Uv);
 
     /// <summary>Sets <see cref="Bounds"/> to the box around the vertices (empty when there are none).</summary>
     public void RecalculateBounds()

@@ -96,6 +96,7 @@ public sealed class TruckLookLevelTests
         body.Velocity = new Vec3(fromLeft ? 8f : -8f, 0f, 0f);
         body.AngularVelocity = Vec3.Zero;
         Dictionary<MeshFilter, Vec3[]> before = damage.meshfilters.ToDictionary(f => f, f => (Vec3[])f.Mesh!.Vertices.Clone());
+        Assert.All(damage.meshfilters, f => Assert.NotNull(f.Mesh!.StandIn));
 
         h.Step(60, Frame);
 
@@ -105,6 +106,9 @@ public sealed class TruckLookLevelTests
         string parts = string.Join(", ", deepest.Select(p => $"{p.Key} {p.Value:0.000}"));
         Assert.True(deepest["BumperFront"] >= 0.03f, $"deepest dents: {parts}");
         Assert.Equal("BumperFront", deepest.MaxBy(p => p.Value).Key);
+        // the window draws a dented panel's own mesh, and an untouched one's cheaper stand-in
+        Assert.All(before.Keys, f => Assert.True((f.Mesh!.StandIn is null) == (deepest[f.Name] > 0f), $"{f.Name}: dent {deepest[f.Name]:0.0000}, stand-in {f.Mesh.StandIn is not null}"));
+        Assert.Contains(deepest, p => p.Value == 0f);
         // the dent shades: where the bumper moved, its normals follow its new shape
         MeshFilter bumperFilter = before.Keys.First(f => f.Name == "BumperFront");
         Mesh bumper = bumperFilter.Mesh!;

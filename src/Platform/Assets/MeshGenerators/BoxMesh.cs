@@ -7,6 +7,7 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// A box centred on the origin. Each face is its own grid, so edges stay hard; a cell size splits
 /// the faces into cells of about that size (meshes that deform need vertices to move), and a
 /// corner radius rounds the edges and corners with a few rows of vertices bent around them.
+/// A box with cells carries a one-cell-per-face <see cref="Mesh.StandIn"/> of the same surface.
 /// </summary>
 public static class BoxMesh
 {
@@ -33,7 +34,15 @@ public static class BoxMesh
         Face(b, -Vec3.UnitY, Vec3.UnitX, -Vec3.UnitZ, h, inner, r, xs, zs);
         Face(b, Vec3.UnitZ, -Vec3.UnitX, Vec3.UnitY, h, inner, r, xs, ys);
         Face(b, -Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY, h, inner, r, xs, ys);
-        return b.ToMesh("Box");
+        Mesh mesh = b.ToMesh("Box");
+        // Cells are there for a dent to move; until one does, the same surface with one cell per
+        // face looks the same and costs a fraction of the triangles.
+        if (cellSize > 0f)
+        {
+            Mesh coarse = Create(size, 0f, radius, radiusSegments);
+            if (coarse.VertexCount < mesh.VertexCount) mesh.SetStandIn(coarse);
+        }
+        return mesh;
     }
 
     /// <summary>
