@@ -12,7 +12,11 @@ internal sealed class AllocationTrace : EventListener
     private bool _on;
 
     public static AllocationTrace? StartIfRequested()
-        => Environment.GetEnvironmentVariable("TRAILHAUL_TRACE_ALLOC") is { Length: > 0 } ? new AllocationTrace() : null;
+    {
+        if (Environment.GetEnvironmentVariable("TRAILHAUL_TRACE_ALLOC") is not { Length: > 0 }) return null;
+        Rendering.PassClock.Splitting = true;
+        return new AllocationTrace();
+    }
 
     private readonly long[] _frames = new long[64];
     private readonly long[] _bytes = new long[64];
@@ -22,6 +26,7 @@ internal sealed class AllocationTrace : EventListener
     public void Arm()
     {
         _on = true;
+        Rendering.PassClock.ListAllocating = true;
         _last = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -53,6 +58,8 @@ internal sealed class AllocationTrace : EventListener
 
     public void Print()
     {
+        foreach (string line in Rendering.PassClock.SlowFrames()) Console.WriteLine(line);
+        foreach (string line in Rendering.PassClock.AllocatingFrames) Console.WriteLine(line);
         for (int i = 0; i < _marks; i++) Console.WriteLine($"alloc frame {_frames[i]}: {_bytes[i]} B");
         lock (_counts)
         {

@@ -71,6 +71,15 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    internal override void Rewind()
+    {
+        base.Rewind();
+        _local = 0;
+        _lastLoop = 0;
+        _zeroCallbacksFired = false;
+        for (int i = 0; i < _entries.Count; i++) _entries[i].Tween?.Rewind();
+    }
+
     private protected override void Capture() { }
 
     private protected override void Apply(float eased, int increments, int loop)

@@ -20,6 +20,9 @@ public abstract class Tween
     internal Action? CompleteCallback;
     internal Action? KillCallback;
     internal bool Relative;
+    // the tween system's book-keeping: in its list of playing tweens, in its list of new ones
+    internal bool Listed;
+    internal bool Pending;
 
     /// <summary>A tween of one pass of the given length.</summary>
     /// <param name="duration">Seconds of one pass; NaN and negative values make it 0.</param>
@@ -95,6 +98,29 @@ public abstract class Tween
             if (!IsActive) return;
         }
         Deactivate(killed: true);
+    }
+
+    /// <summary>
+    /// Plays the tween again from the start, reading its start values afresh, as if it had just been
+    /// made: it joins at the next frame. Reuses the tween, so a repeated animation allocates nothing.
+    /// A tween inside a sequence restarts with its sequence.
+    /// </summary>
+    public void Restart()
+    {
+        if (Parent is not null) throw new InvalidOperationException("A tween inside a sequence restarts with its sequence.");
+        Rewind();
+        Register();
+    }
+
+    /// <summary>Back to the state of a new tween: not started, nothing played.</summary>
+    internal virtual void Rewind()
+    {
+        _started = false;
+        _position = 0;
+        _delayLeft = Delay;
+        IsActive = true;
+        IsPaused = false;
+        IsComplete = false;
     }
 
     internal void SetDelay(float delay)

@@ -23,15 +23,26 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
-    internal void Add(Tween tween) => _pending.Add(tween);
+    // a restarted tween may still be listed as playing: it waits, and plays from the next frame like a new one
+    internal void Add(Tween tween)
+    {
+        if (tween.Pending) return;
+        tween.Pending = true;
+        _pending.Add(tween);
+    }
 
-    /// <summary>Takes in the tweens created since the last frame.</summary>
+    /// <summary>Takes in the tweens created (or restarted) since the last frame.</summary>
     public override void FrameStart()
     {
         for (int i = 0; i < _pending.Count; i++)
         {
             Tween t = _pending[i];
-            if (t.IsActive && t.Parent is null) _active.Add(t);
+            t.Pending = false;
+            if (t.IsActive && t.Parent is null && !t.Listed)
+            {
+                t.Listed = true;
+                _active.Add(t);
+            }
         }
         _pending.Clear();
     }
@@ -45,8 +56,9 @@ public sealed class TweenSystem : EngineSystem
         for (int i = 0; i < count; i++)
         {
             Tween t = _active[i];
-            if (t.IsActive && t.Parent is null) t.Tick(t.IgnoreTimeScale ? unscaled : deltaTime);
-            if (t.IsActive && t.Parent is null) _active[write++] = t;
+            if (t.IsActive && t.Parent is null && !t.Pending) t.Tick(t.IgnoreTimeScale ? unscaled : deltaTime);
+            if (t.IsActive && t.Parent is null && !t.Pending) _active[write++] = t;
+            else t.Listed = false;
         }
         // tweens added to this list while ticking (none today) would sit past count
         for (int i = count; i < _active.Count; i++) _active[write++] = _active[i];

@@ -238,6 +238,67 @@ public sealed class TweenTests : IDisposable
         Assert.InRange(Easing.Evaluate(ease, 0.999f), 0.9f, 1.1f);
     }
 
+    [Theory]
+    // restarted after it completed, halfway through, or after a kill: it starts over from the value it finds
+    [InlineData(1.25f, false, 1)]
+    [InlineData(0.5f, false, 0)]
+    [InlineData(0.5f, true, 0)]
+    public void A_restarted_tween_plays_again_from_the_value_it_finds(float playedBefore, bool killFirst, int completionsBefore)
+    {
+        float v = 0;
+        int completed = 0;
+        Tweener<float> t = Tween.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        _h.StepSeconds(playedBefore, 0.125f);
+        if (killFirst) t.Kill();
+        Assert.Equal(completionsBefore, completed);
+
+        v = 6f;
+        t.Restart();
+        t.Restart();
+        // it joins at the next frame, like a new tween, and plays once per frame however often it was restarted
+        _h.StepSeconds(0.5f, 0.125f);
+        Assert.Equal(8f, v, 4);
+        Assert.True(t.IsPlaying);
+        _h.StepSeconds(0.75f, 0.125f);
+        Assert.Equal(10f, v, 4);
+        Assert.Equal(completionsBefore + 1, completed);
+        Assert.Equal(0, _h.Engine.GetSystem<TweenSystem>()!.ActiveCount);
+    }
+
+    [Fact]
+    public void A_restarted_sequence_reads_each_start_value_afresh_and_allocates_nothing()
+    {
+        float a = 0, b = 0;
+        Sequence s = Tween.Sequence()
+            .Append(Tween.To(() => a, x => a = x, 1f, 1f).SetEase(Ease.Linear))
+            .Append(Tween.To(() => b, x => b = x, 1f, 1f).SetEase(Ease.Linear));
+        // made ahead and held back until needed
+        s.Kill();
+        _h.StepSeconds(0.5f, 0.125f);
+        Assert.Equal((0f, 0f), (a, b));
+
+        float aHalfway = 0, bHalfway = 0;
+        bool activeAtEnd = true;
+        void PlayThrough()
+        {
+            a = -1f;
+            b = -3f;
+            s.Restart();
+            _h.StepSeconds(0.5f, 0.125f);
+            aHalfway = a;
+            // the second step starts when the sequence reaches it, from the value it has then
+            b = 3f;
+            _h.StepSeconds(1f, 0.125f);
+            bHalfway = b;
+            _h.StepSeconds(0.5f, 0.125f);
+            activeAtEnd = s.IsActive;
+        }
+        PlayThrough();
+        Assert.Equal((0f, 2f, 1f, 1f, false), (aHalfway, bHalfway, a, b, activeAtEnd));
+        Assert.Equal(0, Allocations.Least(PlayThrough));
+        Assert.Equal((0f, 2f, 1f, 1f, false), (aHalfway, bHalfway, a, b, activeAtEnd));
+    }
+
     [Fact]
     public void Running_tweens_allocate_nothing_per_frame()
     {

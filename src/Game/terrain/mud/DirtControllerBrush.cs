@@ -2,7 +2,6 @@ using System.Numerics;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
-using Trailhaul.Platform.Tweening;
 
 namespace Trailhaul.Game.Terrain;
 
@@ -20,6 +19,8 @@ public sealed class DirtControllerBrush : Behaviour
     private const float CoatHeightTarget = 0.076f;
     private const float CoatSizeTarget = -2f;
     private const float CoatDuration = 1f;
+    // coat animations made at load: one per truck collider entering within the seconds one plays
+    private const int CoatRunsAtLoad = 16;
 
     // looked up once: the update material is written every physics step
     internal static readonly int DrawPosition = ShaderProperty.ToId("_DrawPosition");
@@ -56,22 +57,31 @@ public sealed class DirtControllerBrush : Behaviour
     // without making materials mid-play.
     private Material?[] _worn = [];
     private GameObject[] _preparedFor = [];
+    // each tyre's renderer, null where it has no coat slot
+    private MeshRenderer?[] _coated = [];
+    private readonly List<TireCoatRun> _coatRuns = [];
 
     private void PrepareCoats()
     {
         _preparedFor = m_tires;
         _worn = new Material?[m_tires.Length * 2];
+        _coated = new MeshRenderer?[m_tires.Length];
         for (int i = 0; i < m_tires.Length; i++)
         {
             MeshRenderer? mesh = m_tires[i] ? m_tires[i].GetComponent<MeshRenderer>() : null;
             if (mesh is null || mesh.MaterialCount < 2) continue;
+            _coated[i] = mesh;
             // the renderer's own coat instances, which the entry animations write to
             for (int slot = 1; slot < mesh.MaterialCount && slot <= 2; slot++) mesh.GetMaterial(slot);
             if (m_coatMaterial is null) continue;
             for (int slot = 1; slot < mesh.MaterialCount && slot <= 2; slot++)
                 _worn[i * 2 + slot - 1] = Worn(m_coatMaterial);
         }
+        _coatRuns.Clear();
+        for (int i = 0; i < CoatRunsAtLoad; i++) _coatRuns.Add(NewCoatRun());
     }
+
+    private TireCoatRun NewCoatRun() => new(_coated, CoatHeightTarget, CoatSizeTarget, CoatDuration);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -142,28 +152,24 @@ public sealed class DirtControllerBrush : Behaviour
     {
         // tyres wired after start (a vehicle picked in play) get their coats now
         if (!ReferenceEquals(_preparedFor, m_tires)) PrepareCoats();
-        Sequence sequence = Tween.Sequence();
-        for (int i = 0; i < m_tires.Length; i++)
+        if (m_coatMaterial is not null)
         {
-            // a tyre without a coat slot has nothing to animate
-            MeshRenderer? mesh = m_tires[i] ? m_tires[i].GetComponent<MeshRenderer>() : null;
-            if (mesh is null || mesh.MaterialCount < 2) continue;
-            if (m_coatMaterial is not null) PutOnCoat(mesh, m_coatMaterial, i);
-            Material slot1 = mesh.GetMaterial(1)!;
-            var coat = new TireCoat(mesh, slot1.GetFloat(HeightName), slot1.GetFloat(SnowSizeName));
-
-            Tween height = coat.AnimateHeight(CoatHeightTarget, CoatDuration);
-            if (i % 2 == 0) sequence.Append(height);
-            else sequence.Join(height);
-            sequence.Join(coat.AnimateSize(CoatSizeTarget, CoatDuration));
-
-            if (mesh.MaterialCount > 2)
+            for (int i = 0; i < _coated.Length; i++)
             {
-                Material slot2 = mesh.GetMaterial(2)!;
-                var all = new TireCoatAll(coat, slot2.GetFloat(HeightName), slot2.GetFloat(SnowSizeName));
-                sequence.Join(all.AnimateHeight(CoatHeightTarget, CoatDuration));
-                sequence.Join(all.AnimateSize(CoatSizeTarget, CoatDuration));
+                if (_coated[i] is { } mesh && mesh) PutOnCoat(mesh, m_coatMaterial, i);
             }
         }
+        FreeCoatRun().Play();
+    }
+
+    private TireCoatRun FreeCoatRun()
+    {
+        for (int i = 0; i < _coatRuns.Count; i++)
+        {
+            if (_coatRuns[i].IsFree) return _coatRuns[i];
+        }
+        TireCoatRun more = NewCoatRun();
+        _coatRuns.Add(more);
+        return more;
     }
 }

@@ -290,6 +290,36 @@ public sealed class DirtControllerBrushTests
         Assert.Equal(0f, snow.GetFloat("_Height"));
     }
 
+    [Fact]
+    public void Driving_in_again_and_again_coats_the_tyres_anew_without_allocating()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        MudRig rig = Start(engine, slots: 3);
+        float lowest = 1f;
+        void Visit()
+        {
+            // washed off between visits, so every entry animates the coat again
+            foreach (GameObject tire in rig.Tires)
+            {
+                MeshRenderer r = tire.GetComponent<MeshRenderer>()!;
+                for (int slot = 1; slot <= 2; slot++) r.GetSharedMaterial(slot)!.SetFloat("_Height", 0f);
+            }
+            rig.MoveTruck(Vec3.Zero);
+            engine.RunFor(2.1f);
+            rig.MoveTruck(MudRig.Outside);
+            engine.RunFor(0.1f);
+            lowest = 1f;
+            foreach (GameObject tire in rig.Tires)
+            {
+                MeshRenderer r = tire.GetComponent<MeshRenderer>()!;
+                for (int slot = 1; slot <= 2; slot++) lowest = MathF.Min(lowest, r.GetSharedMaterial(slot)!.GetFloat("_Height"));
+            }
+        }
+
+        Assert.Equal(0, Allocations.Least(Visit));
+        Assert.Equal(0.076f, lowest, 5);
+    }
+
     private static float Height(MudRig rig, int tire) => rig.Tires[tire].GetComponent<MeshRenderer>()!.SharedMaterials[1].GetFloat("_Height");
 
     [Fact]
