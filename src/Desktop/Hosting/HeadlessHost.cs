@@ -15,13 +15,16 @@ internal static class HeadlessHost
         RenderWorld world = RenderWorld.Of(session.Engine);
         world.Drawn = false;
         session.LoadStartScene();
+        StartupTimeline.Mark("start scene loaded");
         using Audio.AudioPump audio = session.OpenAudio(device: false);
         var times = session.Options.Benchmark ? new FrameTimes(1 << 20) : null;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();
         int warmup = FrameTimes.WarmupFrames;
         AllocationCounter? allocation = session.Options.Benchmark ? new AllocationCounter(AllocationCounter.SettleFrames) : null;
+        var split = new LoadingFrameSplit();
         while (session.Engine.IsPlaying && !session.TimeIsUp)
         {
+            int loads = session.Engine.Scenes.LoadCount;
             session.Frame(FrameSeconds);
             audio.Advance(FrameSeconds);
             NullRenderer.Render(world);
@@ -29,8 +32,10 @@ internal static class HeadlessHost
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             if (times is not null && warmup-- <= 0) times.Add(ms);
             allocation?.EndFrame(session.Engine.Scenes.LoadCount, BenchmarkLevel.Current, ms);
+            split.Add(ms, loading: loads != session.Engine.Scenes.LoadCount);
             last = now;
         }
+        split.Mark();
         if (times is not null) Console.WriteLine(times.Summary(session.StartScene + " (headless)"));
         if (allocation is not null) BenchmarkLevel.PrintVisits(allocation, session.Levels);
         return 0;
