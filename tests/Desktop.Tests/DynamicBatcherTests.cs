@@ -30,7 +30,7 @@ public class DynamicBatcherTests
         var merged = new Mesh();
         long signature = long.MinValue;
 
-        Assert.True(DynamicBatcher.Merge(merged, members, ref signature));
+        Assert.True(DynamicBatcher.Merge(merged, members, shadow: false, ref signature));
         int n = box.VertexCount;
         Assert.Equal(2 * n, merged.VertexCount);
         Assert.Equal(box.Triangles.Concat(box.Triangles.Select(t => t + n)), merged.Triangles);
@@ -46,15 +46,38 @@ public class DynamicBatcherTests
         int version = merged.Version;
         members[0] = new(members[0].Renderer, box, Matrix4x4.CreateTranslation(6f, 0f, 0f));
         bool rebuilt = true;
-        Assert.Equal(0, Allocations.Least(() => rebuilt = DynamicBatcher.Merge(merged, members, ref signature)));
+        Assert.Equal(0, Allocations.Least(() => rebuilt = DynamicBatcher.Merge(merged, members, shadow: false, ref signature)));
         Assert.False(rebuilt);
         Assert.Same(triangles, merged.Triangles);
         Assert.True(merged.Version > version);
         Assert.Equal(box.Vertices[0] + new Vec3(6f, 0f, 0f), merged.Vertices[0]);
 
         members.RemoveAt(1);
-        Assert.True(DynamicBatcher.Merge(merged, members, ref signature));
+        Assert.True(DynamicBatcher.Merge(merged, members, shadow: false, ref signature));
         Assert.Equal(n, merged.VertexCount);
+    }
+
+    [Fact]
+    public void TheShadowMergeTakesEachMembersShadowMeshAndRebuildsWhenOneFallsBackToItsOwnMesh()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        Mesh panel = BoxMesh.Create(new Vec3(1f, 0.4f, 2f), 0.1f, 0.05f);
+        Mesh plain = BoxMesh.Create(Vec3.One);
+        Matrix4x4 at = Matrix4x4.CreateTranslation(0f, 2f, 0f);
+        MeshRenderer a = Renderer("a"), b = Renderer("b");
+        var members = new List<DynamicBatcher.Member> { new(a, panel.StandIn!, panel.ShadowStandIn!, at), new(b, plain, at) };
+        var merged = new Mesh();
+        long signature = long.MinValue;
+
+        Assert.True(DynamicBatcher.Merge(merged, members, shadow: true, ref signature));
+        int n = panel.ShadowStandIn!.VertexCount;
+        Assert.Equal(n + plain.VertexCount, merged.VertexCount);
+        Assert.Equal(Vector3.Transform(panel.ShadowStandIn.Vertices[5], at), merged.Vertices[5]);
+
+        // a dent: the panel's own mesh takes the stand-in's place, so the triangles are remade
+        members[0] = new(a, panel, panel, at);
+        Assert.True(DynamicBatcher.Merge(merged, members, shadow: true, ref signature));
+        Assert.Equal(panel.VertexCount + plain.VertexCount, merged.VertexCount);
     }
 
     [Theory]

@@ -8,6 +8,9 @@ internal struct DrawItem
 {
     public GpuMesh Mesh;
     public int SubMesh;
+    /// <summary>What the shadow pass draws: the mesh itself or a coarser stand-in.</summary>
+    public GpuMesh ShadowMesh;
+    public int ShadowSubMesh;
     public Material Material;
     /// <summary>Features of the material and receiver; point lights are added once the lights in reach are known.</summary>
     public ShaderVariant Variant;

@@ -26,10 +26,14 @@ internal sealed class DynamicBatcher : IDisposable
 
     private readonly record struct Key(Material Material, int Layer, bool Cast, bool Receive);
 
-    internal readonly struct Member(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld)
+    internal readonly struct Member(MeshRenderer renderer, Mesh mesh, Mesh shadowMesh, Matrix4x4 localToWorld)
     {
+        public Member(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld) : this(renderer, mesh, mesh, localToWorld) { }
+
         public readonly MeshRenderer Renderer = renderer;
         public readonly Mesh Mesh = mesh;
+        /// <summary>What the member adds to the shadow pass's merged mesh: its mesh or a coarser stand-in.</summary>
+        public readonly Mesh ShadowMesh = shadowMesh;
         public readonly Matrix4x4 LocalToWorld = localToWorld;
     }
 
@@ -40,6 +44,9 @@ internal sealed class DynamicBatcher : IDisposable
         public readonly GpuMesh Gpu = new();
         public readonly Mesh Mesh = new("dynamic batch") { IsDynamic = true };
         public long Signature = long.MinValue;
+        public readonly GpuMesh ShadowGpu = new();
+        public readonly Mesh ShadowMesh = new("dynamic shadow batch") { IsDynamic = true };
+        public long ShadowSignature = long.MinValue;
         public long LastUsedFrame;
     }
 
@@ -67,7 +74,8 @@ internal sealed class DynamicBatcher : IDisposable
         for (int i = 0; i < _list.Count; i++) _list[i].Members.Clear();
     }
 
-    public void Add(MeshRenderer mr, Mesh mesh, in Matrix4x4 localToWorld)
+    /// <param name="shadowMesh">What the shadow pass takes for this member: <paramref name="mesh"/> or a coarser stand-in.</param>
+    public void Add(MeshRenderer mr, Mesh mesh, Mesh shadowMesh, in Matrix4x4 localToWorld)
     {
         var key = new Key(mr.GetSharedMaterial(0)!, mr.GameObject.Layer, mr.CastShadows, mr.ReceiveShadows);
         if (!_groups.TryGetValue(key, out Group? g))
@@ -76,7 +84,7 @@ internal sealed class DynamicBatcher : IDisposable
             _groups[key] = g;
             _list.Add(g);
         }
-        g.Members.Add(new Member(mr, mesh, localToWorld));
+        g.Members.Add(new Member(mr, mesh, shadowMesh, localToWorld));
         g.LastUsedFrame = _frame;
     }
 
@@ -95,13 +103,23 @@ internal sealed class DynamicBatcher : IDisposable
             if (g.Members.Count == 1)
             {
                 Member m = g.Members[0];
-                if (renderer.Gpu(m.Mesh) is { } single) renderer.AddItems(single, m.Renderer, Space.ModelToGl(m.LocalToWorld), SceneRenderer.MaxScale(m.LocalToWorld));
+                if (renderer.Gpu(m.Mesh) is { } single)
+                {
+                    GpuMesh? shadow = g.Key.Cast && !ReferenceEquals(m.ShadowMesh, m.Mesh) ? renderer.Gpu(m.ShadowMesh) : null;
+                    renderer.AddItems(single, m.Renderer, Space.ModelToGl(m.LocalToWorld), SceneRenderer.MaxScale(m.LocalToWorld), shadow);
+                }
                 continue;
             }
-            Merge(g.Mesh, g.Members, ref g.Signature);
+            Merge(g.Mesh, g.Members, shadow: false, ref g.Signature);
             if (g.Gpu.Version != g.Mesh.Version && !g.Gpu.Upload(g.Mesh, _scratch)) continue;
+            GpuMesh? shadowGpu = null;
+            if (g.Key.Cast && HasShadowStandIns(g.Members))
+            {
+                Merge(g.ShadowMesh, g.Members, shadow: true, ref g.ShadowSignature);
+                if (g.ShadowGpu.Version == g.ShadowMesh.Version || g.ShadowGpu.Upload(g.ShadowMesh, _scratch)) shadowGpu = g.ShadowGpu;
+            }
             Vector3 center = Vector3.Transform(g.Gpu.Center, Space.Mirror);
-            renderer.AddItem(g.Gpu, 0, g.Key.Material, Space.Mirror, center, g.Gpu.Radius, g.Key.Cast, g.Key.Receive);
+            renderer.AddItem(g.Gpu, 0, g.Key.Material, Space.Mirror, center, g.Gpu.Radius, g.Key.Cast, g.Key.Receive, shadowGpu);
             MergedGroups++;
         }
     }
@@ -110,20 +128,34 @@ internal sealed class DynamicBatcher : IDisposable
     {
         Group g = _list[index];
         g.Gpu.Dispose();
+        g.ShadowGpu.Dispose();
         _groups.Remove(g.Key);
         _list.RemoveAt(index);
     }
 
-    /// <summary>Writes world-space copies of the members into <paramref name="mesh"/>; returns true when its triangles were remade (the members changed).</summary>
-    internal static bool Merge(Mesh mesh, List<Member> members, ref long lastSignature)
+    private static bool HasShadowStandIns(List<Member> members)
+    {
+        foreach (Member m in members)
+        {
+            if (!ReferenceEquals(m.ShadowMesh, m.Mesh)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Writes world-space copies of the members (their shadow meshes when <paramref name="shadow"/>) into
+    /// <paramref name="mesh"/>; returns true when its triangles were remade (the members changed).
+    /// </summary>
+    internal static bool Merge(Mesh mesh, List<Member> members, bool shadow, ref long lastSignature)
     {
         long signature = 17;
         int vertices = 0, indices = 0;
         foreach (Member m in members)
         {
-            signature = signature * 31 + HashCode.Combine(m.Renderer.GetHashCode(), m.Mesh.GetHashCode(), m.Mesh.VertexCount, m.Mesh.GetTriangles(0));
-            vertices += m.Mesh.VertexCount;
-            indices += m.Mesh.GetTriangles(0).Length;
+            Mesh src = shadow ? m.ShadowMesh : m.Mesh;
+            signature = signature * 31 + HashCode.Combine(m.Renderer.GetHashCode(), src.GetHashCode(), src.VertexCount, src.GetTriangles(0));
+            vertices += src.VertexCount;
+            indices += src.GetTriangles(0).Length;
         }
         bool rebuilt = signature != lastSignature || mesh.VertexCount != vertices;
         if (rebuilt)
@@ -137,8 +169,9 @@ internal sealed class DynamicBatcher : IDisposable
             int v0 = 0, k = 0;
             foreach (Member m in members)
             {
-                foreach (int t in m.Mesh.GetTriangles(0)) tris[k++] = v0 + t;
-                v0 += m.Mesh.VertexCount;
+                Mesh src = shadow ? m.ShadowMesh : m.Mesh;
+                foreach (int t in src.GetTriangles(0)) tris[k++] = v0 + t;
+                v0 += src.VertexCount;
             }
             mesh.Triangles = tris;
         }
@@ -151,7 +184,7 @@ internal sealed class DynamicBatcher : IDisposable
             Matrix4x4 ltw = m.LocalToWorld;
             Matrix4x4.Invert(ltw, out Matrix4x4 inv);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
-            Mesh src = m.Mesh;
+            Mesh src = shadow ? m.ShadowMesh : m.Mesh;
             Vec3[] sv = src.Vertices, sn = src.Normals;
             Vector2[] su = src.Uv;
             Rgba[]? sc = src.Colors;
@@ -171,7 +204,11 @@ internal sealed class DynamicBatcher : IDisposable
 
     public void Dispose()
     {
-        foreach (Group g in _list) g.Gpu.Dispose();
+        foreach (Group g in _list)
+        {
+            g.Gpu.Dispose();
+            g.ShadowGpu.Dispose();
+        }
         _list.Clear();
         _groups.Clear();
     }

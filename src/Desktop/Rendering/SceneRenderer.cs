@@ -220,17 +220,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << mr.GameObject.Layer)) == 0 || !mr.GameObject.ActiveInHierarchy) continue;
             Mesh? mesh = mr.Filter?.SharedMesh;
             if (mesh is null) continue;
-            // a dentable panel draws its one-cell stand-in until a dent moves its vertices
-            mesh = mesh.StandIn ?? mesh;
+            // a dentable panel draws its one-cell stand-in until a dent moves its vertices, and the
+            // shadow map takes a still coarser one where there is one
+            Mesh drawn = mesh.StandIn ?? mesh;
+            Mesh shadow = mesh.ShadowStandIn ?? drawn;
             Matrix4x4 ltw = poses.WorldMatrix(mr.Transform);
-            if (DynamicBatcher.Accepts(mr, mesh))
+            if (DynamicBatcher.Accepts(mr, drawn))
             {
-                _dynamic.Add(mr, mesh, ltw);
+                _dynamic.Add(mr, drawn, shadow, ltw);
                 continue;
             }
-            GpuMesh? gm = Gpu(mesh);
+            GpuMesh? gm = Gpu(drawn);
             if (gm is null) continue;
-            AddItems(gm, mr, Space.ModelToGl(ltw), MaxScale(ltw));
+            AddItems(gm, mr, Space.ModelToGl(ltw), MaxScale(ltw), ReferenceEquals(shadow, drawn) || !mr.CastShadows ? null : Gpu(shadow));
         }
         _dynamic.Emit(this);
         for (int i = 0; i < _itemCount; i++)
@@ -248,27 +250,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Adds one item per material slot; extra materials draw the last sub-mesh again.</summary>
-    internal void AddItems(GpuMesh gm, Renderer r, in Matrix4x4 modelGl, float scale)
+    /// <param name="shadowMesh">What the shadow pass draws instead of <paramref name="gm"/>, if anything.</param>
+    internal void AddItems(GpuMesh gm, Renderer r, in Matrix4x4 modelGl, float scale, GpuMesh? shadowMesh = null)
     {
         int subCount = gm.SubMeshCount;
         if (subCount == 0) return;
         Vector3 center = Vector3.Transform(gm.Center, modelGl);
         float radius = gm.Radius * scale;
+        // the shadow pass draws every caster with one depth shader, so a sub-mesh drawn again under a
+        // further material (a tyre's coats) would only write the same depths once more
+        int lastCover = 0;
         for (int m = 0; m < r.MaterialCount; m++)
         {
             Material? mat = r.GetSharedMaterial(m);
             if (mat is null) continue;
-            AddItem(gm, Math.Min(m, subCount - 1), mat, modelGl, center, radius, r.CastShadows, r.ReceiveShadows);
+            bool cast = r.CastShadows && SlotCasts(m, subCount, mat, ref lastCover);
+            AddItem(gm, Math.Min(m, subCount - 1), mat, modelGl, center, radius, cast, r.ReceiveShadows, shadowMesh);
         }
     }
 
-    internal void AddItem(GpuMesh gm, int subMesh, Material mat, in Matrix4x4 modelGl, Vector3 center, float radius, bool cast, bool receive)
+    /// <summary>
+    /// Whether a material slot adds to the shadow map. The shadow pass draws every caster with one
+    /// depth shader, so the last sub-mesh drawn again under a further material (a tyre's coats)
+    /// would write the same depths once more, unless it covers more faces than before.
+    /// </summary>
+    /// <param name="lastCover">Faces of the last sub-mesh written so far: 0 none, 1 one side, 2 both; start at 0.</param>
+    internal static bool SlotCasts(int slot, int subMeshCount, Material material, ref int lastCover)
+    {
+        int cover = material.Transparent ? 0 : material.DoubleSided ? 2 : 1;
+        if (slot >= subMeshCount && cover <= lastCover) return false;
+        if (slot >= subMeshCount - 1) lastCover = Math.Max(lastCover, cover);
+        return true;
+    }
+
+    internal void AddItem(GpuMesh gm, int subMesh, Material mat, in Matrix4x4 modelGl, Vector3 center, float radius, bool cast, bool receive, GpuMesh? shadowMesh = null)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        GpuMesh shadow = shadowMesh is { Valid: true, SubMeshCount: > 0 } ? shadowMesh : gm;
         _items[_itemCount++] = new DrawItem
         {
             Mesh = gm,
             SubMesh = subMesh,
+            ShadowMesh = shadow,
+            ShadowSubMesh = Math.Min(subMesh, shadow.SubMeshCount - 1),
             Material = mat,
             Variant = ShaderVariants.Of(mat, _shadowOn && receive),
             Model = modelGl,
@@ -353,7 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (it.Radius > 0f && Vector3.Distance(it.Center, focusGl) > half * 1.75f + it.Radius) continue;
             Rlgl.SetUniformMatrix(_shadow.Mvp, Space.ToGl(it.Model * _lightViewProj));
             if (it.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-            it.Mesh.Draw(it.SubMesh);
+            it.ShadowMesh.Draw(it.ShadowSubMesh);
             if (it.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DisableShader();

@@ -146,40 +146,47 @@ public sealed class Mesh : Asset
     /// A mesh of the same surface with fewer triangles, for drawing while this mesh's positions,
     /// normals and texture coordinates are still those it had when the stand-in was set; null once
     /// they differ (a dent) or when there is none. Checked again only after the version moved.
-    /// Setting the triangles, sub-meshes or colours drops the stand-in for good.
+    /// Setting the triangles, sub-meshes or colours drops the stand-ins for good.
     /// </summary>
-    public Mesh? StandIn
-    {
-        get
-        {
-            StandInRecord? s = _standIn;
-            if (s is null) return null;
-            if (_standInCheckedVersion != Version)
-            {
-                _standInCheckedVersion = Version;
-                _standInHolds = Same(_vertices, s.Vertices) && Same(_normals, s.Normals) && Same(_uv, s.Uv);
-            }
-            return _standInHolds ? s.Mesh : null;
-        }
-    }
+    public Mesh? StandIn => StandInsHold() ? _standIn!.Drawn : null;
 
     /// <summary>
-    /// Gives this mesh a cheaper stand-in of the very same surface (made by the same generator with
-    /// coarser cells), which renderers may draw instead while this mesh is as it is now. Clones share it.
+    /// A still cheaper mesh lying on or just inside this one's surface, for the shadow map, under the
+    /// same condition as <see cref="StandIn"/>; null when there is none (then the stand-in, if any, serves).
     /// </summary>
-    /// <param name="standIn">The cheaper mesh; it must not be edited afterwards.</param>
-    public void SetStandIn(Mesh standIn)
+    public Mesh? ShadowStandIn => StandInsHold() ? _standIn!.Shadow : null;
+
+    /// <summary>
+    /// Gives this mesh cheaper stand-ins (made by the same generator with fewer cells or segments),
+    /// which renderers may draw instead while this mesh is as it is now. Clones share them.
+    /// </summary>
+    /// <param name="standIn">The same surface with fewer triangles, or null; it must not be edited afterwards.</param>
+    /// <param name="shadowStandIn">A coarser mesh on or inside the surface for shadows, or null; not to be edited either.</param>
+    public void SetStandIn(Mesh? standIn, Mesh? shadowStandIn = null)
     {
-        ArgumentNullException.ThrowIfNull(standIn);
-        _standIn = new StandInRecord(standIn, (Vec3[])_vertices.Clone(), (Vec3[])_normals.Clone(), (Vector2[])_uv.Clone());
+        _standIn = standIn is null && shadowStandIn is null
+            ? null
+            : new StandInRecord(standIn, shadowStandIn, (Vec3[])_vertices.Clone(), (Vec3[])_normals.Clone(), (Vector2[])_uv.Clone());
         _standInCheckedVersion = -1;
+    }
+
+    private bool StandInsHold()
+    {
+        StandInRecord? s = _standIn;
+        if (s is null) return false;
+        if (_standInCheckedVersion != Version)
+        {
+            _standInCheckedVersion = Version;
+            _standInHolds = Same(_vertices, s.Vertices) && Same(_normals, s.Normals) && Same(_uv, s.Uv);
+        }
+        return _standInHolds;
     }
 
     private static bool Same<T>(T[] a, T[] b) where T : unmanaged
         => MemoryMarshal.AsBytes(a.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan()));
 
     // the arrays as they were when the stand-in was set; never written
-    private sealed record StandInRecord(Mesh Mesh, Vec3[] Vertices, Vec3[] Normals, Vector2[] Uv);
+    private sealed record StandInRecord(Mesh? Drawn, Mesh? Shadow, Vec3[] Vertices, Vec3[] Normals, Vector2[] Uv);
 
     /// <summary>Sets <see cref="Bounds"/> to the box around the vertices (empty when there are none).</summary>
     public void RecalculateBounds()

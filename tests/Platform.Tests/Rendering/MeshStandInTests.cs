@@ -37,10 +37,66 @@ public sealed class MeshStandInTests
     }
 
     [Fact]
-    public void A_box_without_cells_has_nothing_cheaper()
+    public void A_box_without_cells_has_nothing_cheaper_to_draw_and_a_sharp_one_nothing_for_shadows()
     {
         Assert.Null(BoxMesh.Create(new Vec3(1f, 2f, 3f), 0f, 0.1f).StandIn);
+        Assert.NotNull(BoxMesh.Create(new Vec3(1f, 2f, 3f), 0f, 0.1f).ShadowStandIn);
+        Assert.Null(BoxMesh.Create(new Vec3(1f, 2f, 3f), 0f, 0.1f, 1).ShadowStandIn);
         Assert.Null(BoxMesh.Create(new Vec3(1f, 2f, 3f)).StandIn);
+        Assert.Null(BoxMesh.Create(new Vec3(1f, 2f, 3f)).ShadowStandIn);
+        Assert.Null(BoxMesh.Create(new Vec3(1f, 2f, 3f), 0.2f, 0f).ShadowStandIn);
+    }
+
+    // A shadow caster that pokes out of the drawn surface would shade it; one inside never does.
+    public static TheoryData<string, Func<Mesh>, Func<Vec3, Vec3, float>> ShadowCases => new()
+    {
+        { "rounded panel", () => BoxMesh.Create(new Vec3(1.7f, 0.42f, 2.3f), 0.1f, 0.06f), (p, half) => RoundedBoxDistance(p, new Vec3(0.85f, 0.21f, 1.15f), 0.06f) },
+        { "rounded small box", () => BoxMesh.Create(new Vec3(0.2f, 0.15f, 0.1f), 0f, 0.04f), (p, half) => RoundedBoxDistance(p, new Vec3(0.1f, 0.075f, 0.05f), 0.04f) },
+        { "lathe drum", () => LatheMesh.Create([new(0f, -0.2f), new(0.4f, -0.2f), new(0.4f, -0.2f), new(0.42f, 0f), new(0.4f, 0.2f), new(0.4f, 0.2f), new(0f, 0.2f)], 28), (p, half) => DrumDistance(p) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShadowCases))]
+    public void Shadow_stand_ins_are_coarser_and_stay_inside_the_drawn_surface(string kind, Func<Mesh> make, Func<Vec3, Vec3, float> distance)
+    {
+        Mesh mesh = make();
+        Mesh shadow = mesh.ShadowStandIn!;
+        Mesh drawn = mesh.StandIn ?? mesh;
+        Assert.True(shadow.Triangles.Length * 2 < drawn.Triangles.Length, $"{kind}: {shadow.Triangles.Length / 3} against {drawn.Triangles.Length / 3} triangles");
+        // the same shadow to within a few centimetres, which the shadow map's texels do not resolve
+        Vec3 lost = mesh.Bounds.Size - shadow.Bounds.Size;
+        Assert.True(lost.X < 0.03f && lost.Y < 0.03f && lost.Z < 0.03f, $"{kind}: bounds {shadow.Bounds.Size} against {mesh.Bounds.Size}");
+        int[] t = shadow.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            // the middle of each shadow triangle lies on or under the drawn surface
+            Vec3 c = (shadow.Vertices[t[i]] + shadow.Vertices[t[i + 1]] + shadow.Vertices[t[i + 2]]) / 3f;
+            Assert.True(distance(c, mesh.Bounds.Extents) <= 1e-5f, $"{kind}: shadow triangle at {c} pokes out by {distance(c, mesh.Bounds.Extents)}");
+        }
+    }
+
+    [Fact]
+    public void A_lathe_of_few_segments_keeps_its_own_shadow()
+    {
+        Vector2[] profile = [new(0f, -1f), new(1f, -1f), new(1f, 1f), new(0f, 1f)];
+        Mesh full = LatheMesh.Create(profile, 28);
+        Assert.Equal(full.Triangles.Length * 9, full.ShadowStandIn!.Triangles.Length * 28);
+        Assert.Null(LatheMesh.Create(profile, LatheMesh.ShadowSegments).ShadowStandIn);
+    }
+
+    // how far a point lies outside the drum: radius 0.42 at the middle, 0.4 at the flat ends (y = ±0.2)
+    private static float DrumDistance(Vec3 p)
+    {
+        float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        float edge = MathF.Abs(p.Y) >= 0.2f - 1e-5f ? 0.4f : 0.42f - 0.1f * MathF.Abs(p.Y);
+        return r - edge;
+    }
+
+    // signed distance from a box of the given half size with its edges rounded by r
+    private static float RoundedBoxDistance(Vec3 p, Vec3 half, float r)
+    {
+        Vec3 q = Vec3.Abs(p) - (half - new Vec3(r));
+        return Vec3.Max(q, Vec3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0f) - r;
     }
 
     public static TheoryData<string, Action<Mesh>, bool> Edits => new()

@@ -7,7 +7,8 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// A box centred on the origin. Each face is its own grid, so edges stay hard; a cell size splits
 /// the faces into cells of about that size (meshes that deform need vertices to move), and a
 /// corner radius rounds the edges and corners with a few rows of vertices bent around them.
-/// A box with cells carries a one-cell-per-face <see cref="Mesh.StandIn"/> of the same surface.
+/// A box with cells carries a one-cell-per-face <see cref="Mesh.StandIn"/> of the same surface, and a
+/// rounded one a <see cref="Mesh.ShadowStandIn"/> with one row around each edge.
 /// </summary>
 public static class BoxMesh
 {
@@ -36,12 +37,12 @@ public static class BoxMesh
         Face(b, -Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY, h, inner, r, xs, ys);
         Mesh mesh = b.ToMesh("Box");
         // Cells are there for a dent to move; until one does, the same surface with one cell per
-        // face looks the same and costs a fraction of the triangles.
-        if (cellSize > 0f)
-        {
-            Mesh coarse = Create(size, 0f, radius, radiusSegments);
-            if (coarse.VertexCount < mesh.VertexCount) mesh.SetStandIn(coarse);
-        }
+        // face looks the same and costs a fraction of the triangles. The shadow map takes the
+        // rounding in one row: its chords lie inside the round, so the box never shades itself.
+        Mesh? coarse = cellSize > 0f ? Create(size, 0f, radius, radiusSegments) : null;
+        if (coarse is not null && coarse.VertexCount >= mesh.VertexCount) coarse = null;
+        Mesh? shadow = r > 0f && radiusSegments > 1 ? Create(size, 0f, radius, 1) : null;
+        if (coarse is not null || shadow is not null) mesh.SetStandIn(coarse, shadow);
         return mesh;
     }
 

@@ -7,7 +7,8 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// A profile of (radius, height) points turned around the y axis. Shading is smooth along the
 /// profile; a point given twice in a row makes a hard edge there. The surface faces the side the
 /// profile has on its right when walked in order (outwards for a profile running up the outside).
-/// A point on the axis (radius 0) closes the surface there.
+/// A point on the axis (radius 0) closes the surface there. A lathe of many segments carries a
+/// <see cref="Mesh.ShadowStandIn"/> with fewer.
 /// </summary>
 public static class LatheMesh
 {
@@ -33,8 +34,16 @@ public static class LatheMesh
             along = Run(b, profile, runStart, i - 1, segments, along, total);
             runStart = i;
         }
-        return b.ToMesh("Lathe");
+        Mesh mesh = b.ToMesh("Lathe");
+        // A shadow map texel is centimetres wide: a third of the segments draw the same shadow, and
+        // their chords lie inside the round, so the lathe never shades itself.
+        int shadowSegments = Math.Max(ShadowSegments, segments / 3);
+        if (shadowSegments < segments) mesh.SetStandIn(null, Create(profile, shadowSegments));
+        return mesh;
     }
+
+    /// <summary>Fewest segments of a lathe's shadow stand-in.</summary>
+    public const int ShadowSegments = 8;
 
     // Rings for profile[first..last], normals averaged from the neighbouring segments of the run.
     private static float Run(MeshBuilder b, IReadOnlyList<Vector2> profile, int first, int last, int segments, float along, float total)
