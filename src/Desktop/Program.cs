@@ -25,7 +25,11 @@ internal static class Program
         HostOptions? options = HostOptions.Parse(args, out string? error);
         if (options is null) return UsageError(error!);
         // the preference store's library loads beside the checks and the level list
-        if (!options.Help && options.Validate is null) PreferenceSetup.WarmUp();
+        if (!options.Help && options.Validate is null)
+        {
+            PreferenceSetup.WarmUp();
+            StartupWarmUp.Begin();
+        }
         if (options.Help)
         {
             Console.WriteLine(HostOptions.Usage);
