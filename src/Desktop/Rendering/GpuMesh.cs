@@ -27,6 +27,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     private MeshChunk[] _chunks = [];
     private int[][] _uploadedTriangles = [];
     private int _uploadedVertexCount = -1;
+    // the drawn-index list the buffers were made for (see Mesh.DrawnIndices)
+    private int[]? _uploadedDrawn;
 
     /// <summary>Indices drawn since the pass clock last read it (main thread only).</summary>
     public static long IndicesDrawn;
@@ -52,6 +54,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             _uploadedTriangles = [];
             return false;
         }
+        if (mesh.DrawnIndices is { } drawn && mesh.SubMeshCount == 1 && mesh.VertexCount <= MeshChunking.MaxVertices && DrawnInRange(mesh, drawn))
+        {
+            UploadDrawn(mesh, drawn, scratch);
+            return true;
+        }
+        _uploadedDrawn = null;
         bool sameTriangles = mesh.VertexCount == _uploadedVertexCount && SameTriangles(mesh);
         MeshChunk[] chunks = sameTriangles ? _chunks : MeshChunking.Split(mesh.VertexCount, SubMeshList(mesh));
         ComputeSphere(mesh);
@@ -84,6 +92,55 @@ internal sealed unsafe class GpuMesh : IDisposable
         _chunks = chunks;
         SubMeshCount = mesh.SubMeshCount;
         RememberTriangles(mesh);
+        return true;
+    }
+
+    // A mesh drawn through its own index list: buffers sized for the whole list once, then the
+    // vertices and the used part of the list are rewritten in place, so a surface changing how
+    // many triangles it draws costs no allocation.
+    private void UploadDrawn(Mesh mesh, int[] drawn, MeshScratch scratch)
+    {
+        int n = mesh.VertexCount, count = mesh.DrawnIndexCount;
+        bool reuse = Valid && ReferenceEquals(drawn, _uploadedDrawn) && n == _uploadedVertexCount;
+        MeshChunk chunk = reuse ? _chunks[0] : new MeshChunk { VertexCount = n, Indices = new ushort[drawn.Length], SubMeshes = new (int, int)[1] };
+        ushort[] indices = chunk.Indices;
+        for (int i = 0; i < count; i++) indices[i] = (ushort)drawn[i];
+        chunk.SubMeshes[0] = (0, count);
+        ComputeSphere(mesh);
+        if (reuse)
+        {
+            ref Buffers b = ref _buffers[0];
+            scratch.Fill(mesh, chunk);
+            fixed (float* p = scratch.Positions) Rlgl.UpdateVertexBuffer(b.Pos, p, n * 12, 0);
+            fixed (float* p = scratch.Uvs) Rlgl.UpdateVertexBuffer(b.Uv, p, n * 8, 0);
+            fixed (float* p = scratch.Normals) Rlgl.UpdateVertexBuffer(b.Normal, p, n * 12, 0);
+            fixed (float* p = scratch.Colors) Rlgl.UpdateVertexBuffer(b.Color, p, n * 16, 0);
+            if (count > 0)
+            {
+                fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(b.Ebo, p, count * 2, 0);
+            }
+        }
+        else
+        {
+            Dispose();
+            _buffers = [Create(mesh, chunk, scratch, dynamic: true)];
+            _chunks = [chunk];
+            _uploadedDrawn = drawn;
+            _uploadedTriangles = [];
+            _uploadedVertexCount = n;
+        }
+        SubMeshCount = 1;
+    }
+
+    private static bool DrawnInRange(Mesh mesh, int[] drawn)
+    {
+        int n = mesh.VertexCount;
+        for (int i = 0; i < mesh.DrawnIndexCount; i++)
+        {
+            if ((uint)drawn[i] < (uint)n) continue;
+            Log.Error($"Mesh '{mesh.Name}': drawn index {i} uses vertex {drawn[i]} of {n}; drawing its triangles instead.");
+            return false;
+        }
         return true;
     }
 

@@ -13,6 +13,7 @@ public sealed partial class SpindraSurface
     [NonSerialized] private int[] _runs = [];
     [NonSerialized] private byte[] _runsSource = [];
     [NonSerialized] private bool[]? _runsFor;
+    [NonSerialized] private WaterDrawnTiles? _drawnTiles;
 
     public void GenerateDataGrids()
     {
@@ -65,6 +66,7 @@ public sealed partial class SpindraSurface
         mesh.Uv = uv;
         mesh.Triangles = triangles;
         mesh.RecalculateBounds();
+        _drawnTiles = WaterDrawnTiles.TryCreate(mesh, nx, nz);
         _meshFilter.SharedMesh = mesh;
         UpdateMesh();
     }

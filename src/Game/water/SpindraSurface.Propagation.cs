@@ -50,6 +50,7 @@ public sealed partial class SpindraSurface
     {
         if (!IsPlaying || mesh is null) return;
         RecalculateGridNormals();
+        _drawnTiles?.Refresh(vertices);
         mesh.MarkChanged();
         MeshUploads++;
     }

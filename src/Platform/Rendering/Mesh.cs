@@ -106,6 +106,31 @@ public sealed class Mesh : Asset
         MarkChanged();
     }
 
+    /// <summary>
+    /// Indices the host draws in place of the triangles (a mesh of one sub-mesh only), or null to
+    /// draw the triangles: a surface can draw its flat parts with fewer triangles while the
+    /// triangles stay as built. Only the first <see cref="DrawnIndexCount"/> entries are drawn.
+    /// </summary>
+    public int[]? DrawnIndices { get; private set; }
+
+    /// <summary>How many entries of <see cref="DrawnIndices"/> are drawn (a multiple of 3).</summary>
+    public int DrawnIndexCount { get; private set; }
+
+    /// <summary>
+    /// Sets the indices drawn in place of the triangles and how many of them are used. Keep one
+    /// array and rewrite it in place so the host can reuse its buffers; like the other arrays,
+    /// call <see cref="MarkChanged"/> afterwards.
+    /// </summary>
+    /// <param name="indices">Vertex indices, three per triangle; null draws the triangles.</param>
+    /// <param name="count">Entries used from the start of <paramref name="indices"/>.</param>
+    public void SetDrawnIndices(int[]? indices, int count)
+    {
+        if (indices is not null && ((uint)count > (uint)indices.Length || count % 3 != 0))
+            throw new ArgumentOutOfRangeException(nameof(count), $"{count} indices of {indices.Length} is not a whole number of triangles in the list.");
+        DrawnIndices = indices;
+        DrawnIndexCount = indices is null ? 0 : count;
+    }
+
     /// <summary>Tells the host to upload the mesh again (after editing the arrays in place).</summary>
     public void MarkChanged() => Version++;
 
@@ -124,6 +149,7 @@ public sealed class Mesh : Asset
         };
         copy._subMeshes.Clear();
         foreach (int[] tris in _subMeshes) copy._subMeshes.Add((int[])tris.Clone());
+        if (DrawnIndices is not null) copy.SetDrawnIndices((int[])DrawnIndices.Clone(), DrawnIndexCount);
         copy.MarkChanged();
         return copy;
     }
@@ -137,6 +163,7 @@ public sealed class Mesh : Asset
         _colors = null;
         _subMeshes.Clear();
         _subMeshes.Add([]);
+        SetDrawnIndices(null, 0);
         Bounds = default;
         _standIn = null;
         MarkChanged();

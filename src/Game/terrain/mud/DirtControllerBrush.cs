@@ -42,6 +42,8 @@ public sealed class DirtControllerBrush : Behaviour
     internal CustomRenderTexture? MDirtHeightMap { get => m_dirtHeightMap; set => m_dirtHeightMap = value; }
     internal Material? MHeightMapUpdate { get => m_heightMapUpdate; set => m_heightMapUpdate = value; }
     internal Material? MCoatMaterial { get => m_coatMaterial; set => m_coatMaterial = value; }
+    // the ground's drawing, told where prints land so it draws those parts in full
+    internal PressedTiles? Tiles { get; set; }
 
     // Start, not Awake: a patch set up in code gets its height map wired during creation.
     protected override void Start()
@@ -126,6 +128,7 @@ public sealed class DirtControllerBrush : Behaviour
         Material update = m_heightMapUpdate;
         update.SetVector(DrawPosition, new Vector4(uv.X, uv.Y, 0f, 0f));
         update.SetFloat(DrawAngle, yaw * DegreesToRadians);
+        Tiles?.Press(uv);
     }
 
     // The patch's coat takes the tyre's coat slots (1 and 2) and keeps how far the coat has grown, so

@@ -21,6 +21,9 @@ public sealed class MudPatch : Behaviour
     private Vector2 m_patchSize;
     private Vector2 m_brushSize = new(0.36f, 0.6f);
 
+    /// <summary>How the ground mesh is drawn: in full only where prints can have reached (null: all of it).</summary>
+    internal PressedTiles? Tiles { get; private set; }
+
     protected override void Awake()
     {
         MudShaders.Declare();
@@ -39,10 +42,14 @@ public sealed class MudPatch : Behaviour
         };
 
         DirtControllerBrush? brush = m_brush ? m_brush : GetComponent<DirtControllerBrush>();
+        if (m_surface && m_surface!.Filter?.Mesh is { } groundMesh)
+            Tiles = PressedTiles.TryCreate(groundMesh, patch, m_brushSize * 0.5f, resolution);
+
         if (brush)
         {
             brush!.MDirtHeightMap = heightMap;
             brush.MHeightMapUpdate = update;
+            brush.Tiles = Tiles;
         }
         else Log.Warning($"MudPatch on {Name}: no DirtControllerBrush to feed; the ground shows no tracks.");
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Game.Terrain;
+
+/// <summary>
+/// Draws a mud or snow patch's ground grid with full detail only in the tiles a tyre print (or
+/// the rim it raises) can have reached and near the patch's border, where the layer thins out;
+/// untouched ground is flat and is drawn as one fan per tile. The ground mesh keeps its triangles.
+/// </summary>
+internal sealed class PressedTiles
+{
+    // cells per tile side: 10 on the usual 100-cell patch
+    private const int TileCells = 10;
+    // the ground shader's border fade (texture space) and its rim's reach in height-map texels
+    private const float BorderFade = 0.04f;
+    private const float RimTexels = 6f;
+
+    private readonly Mesh _mesh;
+    private readonly TiledGridTriangles _tiles;
+    private readonly int[] _drawn;
+    private readonly Vector2 _reach;
+
+    private PressedTiles(Mesh mesh, TiledGridTriangles tiles, Vector2 reach)
+    {
+        _mesh = mesh;
+        _tiles = tiles;
+        _drawn = new int[tiles.Capacity];
+        _reach = reach;
+        Vector2 cells = CellsPerUnit;
+        for (int tz = 0; tz < tiles.TilesZ; tz++)
+        {
+            for (int tx = 0; tx < tiles.TilesX; tx++)
+            {
+                // the fade towards the border is not flat
+                float u0 = tx * TileCells / cells.X, u1 = (tx + 1) * TileCells / cells.X;
+                float v0 = tz * TileCells / cells.Y, v1 = (tz + 1) * TileCells / cells.Y;
+                if (u0 < BorderFade || v0 < BorderFade || u1 > 1f - BorderFade || v1 > 1f - BorderFade) tiles.SetDetailed(tx, tz, true);
+            }
+        }
+        Apply();
+    }
+
+    /// <summary>Tiled drawing for a ground mesh that is a plain grid, or null (it is then drawn as it is).</summary>
+    /// <param name="mesh">The patch's own ground mesh.</param>
+    /// <param name="patchSize">Metres covered by u and v.</param>
+    /// <param name="halfBrush">Half width and half length of a print, metres.</param>
+    /// <param name="resolution">Height map texels per side.</param>
+    public static PressedTiles? TryCreate(Mesh mesh, Vector2 patchSize, Vector2 halfBrush, int resolution)
+    {
+        if (TiledGridTriangles.TryCreate(mesh, TileCells) is not { } tiles) return null;
+        // a print turned any way reaches its half diagonal; the rim reads a few texels further
+        float radius = halfBrush.Length();
+        var reach = new Vector2(
+            radius / MathF.Max(patchSize.X, 1e-3f) + (RimTexels + 1f) / resolution,
+            radius / MathF.Max(patchSize.Y, 1e-3f) + (RimTexels + 1f) / resolution);
+        return new PressedTiles(mesh, tiles, reach);
+    }
+
+    /// <summary>Tiles drawn in full now (for tests and statistics).</summary>
+    public int DetailedTiles
+    {
+        get
+        {
+            int n = 0;
+            for (int tz = 0; tz < _tiles.TilesZ; tz++)
+                for (int tx = 0; tx < _tiles.TilesX; tx++)
+                    if (_tiles.IsDetailed(tx, tz)) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Triangles drawn now.</summary>
+    public int DrawnTriangles => _mesh.DrawnIndexCount / 3;
+
+    private Vector2 CellsPerUnit => new(_tiles.Columns - 1, _tiles.Rows - 1);
+
+    /// <summary>A print is stamped centred at <paramref name="uv"/>: the tiles it can reach are drawn in full from now on.</summary>
+    public void Press(Vector2 uv)
+    {
+        Vector2 cells = CellsPerUnit;
+        // one cell more each way: a vertex on a tile's edge belongs to both tiles
+        int x0 = TileOf((uv.X - _reach.X) * cells.X - 1f, _tiles.TilesX), x1 = TileOf((uv.X + _reach.X) * cells.X + 1f, _tiles.TilesX);
+        int z0 = TileOf((uv.Y - _reach.Y) * cells.Y - 1f, _tiles.TilesZ), z1 = TileOf((uv.Y + _reach.Y) * cells.Y + 1f, _tiles.TilesZ);
+        bool changed = false;
+        for (int tz = z0; tz <= z1; tz++)
+            for (int tx = x0; tx <= x1; tx++)
+                changed |= _tiles.SetDetailed(tx, tz, true);
+        if (changed) Apply();
+    }
+
+    private static int TileOf(float cell, int tiles)
+    {
+        if (!(cell > 0f)) return 0;
+        return Math.Min((int)(cell / TileCells), tiles - 1);
+    }
+
+    private void Apply()
+    {
+        _mesh.SetDrawnIndices(_drawn, _tiles.Write(_drawn));
+        _mesh.MarkChanged();
+    }
+}

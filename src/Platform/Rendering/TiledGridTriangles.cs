@@ -1,0 +1,194 @@
+namespace Trailhaul.Platform.Rendering;
+
+/// <summary>
+/// Draws a regular grid mesh (vertex (x, z) at x + z * columns, two triangles per cell) tile by
+/// tile: a detailed tile keeps the mesh's own triangles, any other tile is a fan from its centre
+/// vertex to every vertex on its border, so tiles of either kind meet without cracks. Meant for
+/// surfaces that stay flat except where something happened; the caller says which tiles are not
+/// flat. Made once per mesh at load; main thread only.
+/// </summary>
+public sealed class TiledGridTriangles
+{
+    private readonly int _columns;
+    private readonly int _tileCells;
+    private readonly int[] _cellTriangles;
+    private readonly bool[] _detailed;
+    private readonly bool _flip;
+
+    private TiledGridTriangles(int columns, int rows, int tileCells, int[] cellTriangles, bool flip)
+    {
+        _columns = columns;
+        Rows = rows;
+        _tileCells = tileCells;
+        _cellTriangles = cellTriangles;
+        _flip = flip;
+        TilesX = (columns - 2) / tileCells + 1;
+        TilesZ = (rows - 2) / tileCells + 1;
+        _detailed = new bool[TilesX * TilesZ];
+        for (int tz = 0; tz < TilesZ; tz++)
+        {
+            for (int tx = 0; tx < TilesX; tx++)
+            {
+                // a tile one cell thin (cut short by the grid's end) has no inner vertex to fan from
+                if (!CanFan(tx, tz)) _detailed[tx + tz * TilesX] = true;
+            }
+        }
+    }
+
+    /// <summary>Vertices per row.</summary>
+    public int Columns => _columns;
+    /// <summary>Rows of vertices.</summary>
+    public int Rows { get; }
+    /// <summary>Cells along each side of a tile.</summary>
+    public int TileCells => _tileCells;
+    /// <summary>Tiles along x.</summary>
+    public int TilesX { get; }
+    /// <summary>Tiles along z.</summary>
+    public int TilesZ { get; }
+    /// <summary>Entries a list must hold for <see cref="Write"/>: the mesh's whole triangle list.</summary>
+    public int Capacity => _cellTriangles.Length;
+
+    /// <summary>
+    /// Reads the grid layout of a one-sub-mesh mesh (rows of vertices along x with texture
+    /// coordinate v constant per row); null when the mesh is not such a grid or the tiles would
+    /// not save anything.
+    /// </summary>
+    /// <param name="mesh">The grid mesh; its triangles are read once.</param>
+    /// <param name="tileCells">Cells along each side of a tile, even and at least 2.</param>
+    public static TiledGridTriangles? TryCreate(Mesh mesh, int tileCells)
+    {
+        if (tileCells < 2 || tileCells % 2 != 0 || mesh.SubMeshCount != 1) return null;
+        System.Numerics.Vector2[] uv = mesh.Uv;
+        int n = mesh.VertexCount;
+        if (uv.Length != n || n < 4) return null;
+        int columns = 1;
+        while (columns < n && uv[columns].Y == uv[0].Y) columns++;
+        if (columns < 2 || n % columns != 0) return null;
+        return TryCreate(mesh, columns, n / columns, tileCells);
+    }
+
+    /// <summary>As <see cref="TryCreate(Mesh, int)"/> for a grid whose size is known.</summary>
+    /// <param name="mesh">The grid mesh; its triangles are read once.</param>
+    /// <param name="columns">Vertices per row.</param>
+    /// <param name="rows">Rows of vertices.</param>
+    /// <param name="tileCells">Cells along each side of a tile, even and at least 2.</param>
+    public static TiledGridTriangles? TryCreate(Mesh mesh, int columns, int rows, int tileCells)
+    {
+        if (tileCells < 2 || tileCells % 2 != 0 || mesh.SubMeshCount != 1) return null;
+        if (columns < 2 || rows < 2 || columns * rows != mesh.VertexCount) return null;
+        if (columns - 1 < tileCells || rows - 1 < tileCells) return null;
+        int[] tris = mesh.GetTriangles(0);
+        int cells = (columns - 1) * (rows - 1);
+        if (tris.Length != cells * 6) return null;
+        // each cell's two triangles, as the mesh lists them
+        var byCell = new int[tris.Length];
+        var filled = new byte[cells];
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            int x = Math.Min(a % columns, Math.Min(b % columns, c % columns));
+            int z = Math.Min(a / columns, Math.Min(b / columns, c / columns));
+            if (!InCell(a, x, z, columns) || !InCell(b, x, z, columns) || !InCell(c, x, z, columns)) return null;
+            int cell = x + z * (columns - 1);
+            if (x >= columns - 1 || z >= rows - 1 || filled[cell] == 2) return null;
+            int at = cell * 6 + filled[cell] * 3;
+            byCell[at] = a;
+            byCell[at + 1] = b;
+            byCell[at + 2] = c;
+            filled[cell]++;
+        }
+        // a fan walks each tile's border anticlockwise in grid terms; turn it if the mesh winds the other way
+        int a0 = tris[0], b0 = tris[1], c0 = tris[2];
+        long cross = (long)(b0 % columns - a0 % columns) * (c0 / columns - a0 / columns) - (long)(b0 / columns - a0 / columns) * (c0 % columns - a0 % columns);
+        return new TiledGridTriangles(columns, rows, tileCells, byCell, flip: cross < 0);
+    }
+
+    private static bool InCell(int vertex, int x, int z, int columns)
+    {
+        int vx = vertex % columns, vz = vertex / columns;
+        return vx - x <= 1 && vz - z <= 1;
+    }
+
+    /// <summary>Whether the tile can be drawn as a fan: at least two cells each way (a tile cut short by the grid's end may not be).</summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    public bool CanFan(int tileX, int tileZ) => CellsX(tileX) >= 2 && CellsZ(tileZ) >= 2;
+
+    private int CellsX(int tileX) => Math.Min(_tileCells, _columns - 1 - tileX * _tileCells);
+    private int CellsZ(int tileZ) => Math.Min(_tileCells, Rows - 1 - tileZ * _tileCells);
+
+    /// <summary>Whether the tile is drawn with the mesh's own triangles.</summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    public bool IsDetailed(int tileX, int tileZ) => _detailed[tileX + tileZ * TilesX];
+
+    /// <summary>Marks a tile detailed or flat (a tile that cannot fan stays detailed); true when that changed it.</summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    /// <param name="detailed">Drawn with the mesh's own triangles.</param>
+    public bool SetDetailed(int tileX, int tileZ, bool detailed)
+    {
+        if (!detailed && !CanFan(tileX, tileZ)) return false;
+        ref bool slot = ref _detailed[tileX + tileZ * TilesX];
+        if (slot == detailed) return false;
+        slot = detailed;
+        return true;
+    }
+
+    /// <summary>Writes the triangles to draw into <paramref name="indices"/> (at least <see cref="Capacity"/> long) and returns how many entries it used.</summary>
+    /// <param name="indices">The list to fill from the start.</param>
+    public int Write(int[] indices)
+    {
+        if (indices.Length < Capacity) throw new ArgumentException($"The list holds {indices.Length} entries; {Capacity} are needed.", nameof(indices));
+        int at = 0;
+        for (int tz = 0; tz < TilesZ; tz++)
+        {
+            for (int tx = 0; tx < TilesX; tx++)
+            {
+                if (_detailed[tx + tz * TilesX]) at = WriteCells(tx, tz, indices, at);
+                else at = WriteFan(tx, tz, indices, at);
+            }
+        }
+        return at;
+    }
+
+    private int WriteCells(int tx, int tz, int[] indices, int at)
+    {
+        int cellColumns = _columns - 1;
+        int x0 = tx * _tileCells, z0 = tz * _tileCells;
+        int x1 = Math.Min(x0 + _tileCells, cellColumns), z1 = Math.Min(z0 + _tileCells, Rows - 1);
+        for (int z = z0; z < z1; z++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Array.Copy(_cellTriangles, (x + z * cellColumns) * 6, indices, at, 6);
+                at += 6;
+            }
+        }
+        return at;
+    }
+
+    private int WriteFan(int tx, int tz, int[] indices, int at)
+    {
+        int w = CellsX(tx), h = CellsZ(tz);
+        int x0 = tx * _tileCells, z0 = tz * _tileCells;
+        int centre = Vertex(x0 + w / 2, z0 + h / 2);
+        // the border anticlockwise (x right, z up): bottom, right side, top, left side
+        int previous = Vertex(x0, z0);
+        for (int step = 1; step <= 2 * (w + h); step++)
+        {
+            int next;
+            if (step <= w) next = Vertex(x0 + step, z0);
+            else if (step <= w + h) next = Vertex(x0 + w, z0 + step - w);
+            else if (step <= 2 * w + h) next = Vertex(x0 + w - (step - w - h), z0 + h);
+            else next = Vertex(x0, z0 + h - (step - 2 * w - h));
+            indices[at++] = centre;
+            indices[at++] = _flip ? next : previous;
+            indices[at++] = _flip ? previous : next;
+            previous = next;
+        }
+        return at;
+    }
+
+    private int Vertex(int x, int z) => x + z * _columns;
+}

@@ -1,0 +1,107 @@
+using Trailhaul.Platform.Assets.MeshGenerators;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Platform.Tests.Rendering;
+
+public sealed class TiledGridTrianglesTests
+{
+    // grids as the plane generator makes them, in both windings, with tiles that fit and tiles cut short
+    public static TheoryData<int, int, int, bool, string> Layouts() => new()
+    {
+        // columns, rows, cells per tile, mirror the winding, which tiles are detailed ("all", "none", "checker", "one")
+        { 11, 11, 10, false, "none" },
+        { 101, 101, 10, false, "checker" },
+        { 101, 101, 10, true, "one" },
+        { 96, 128, 8, false, "none" },
+        { 96, 128, 8, true, "checker" },
+        { 23, 18, 4, false, "one" },
+        { 22, 12, 4, false, "all" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Drawn_triangles_cover_the_grid_once_without_cracks_and_wind_as_the_mesh_does(int columns, int rows, int tileCells, bool mirror, string pattern)
+    {
+        Mesh mesh = Grid(columns, rows, mirror);
+        TiledGridTriangles tiles = TiledGridTriangles.TryCreate(mesh, tileCells)!;
+        Assert.Equal((columns, rows), (tiles.Columns, tiles.Rows));
+        for (int tz = 0; tz < tiles.TilesZ; tz++)
+        {
+            for (int tx = 0; tx < tiles.TilesX; tx++)
+            {
+                bool detailed = pattern switch { "all" => true, "checker" => (tx + tz) % 2 == 0, "one" => tx == 1 && tz == 1, _ => false };
+                tiles.SetDetailed(tx, tz, detailed);
+            }
+        }
+        var drawn = new int[tiles.Capacity];
+        int count = tiles.Write(drawn);
+        int sourceSign = Math.Sign(Cross(mesh.Triangles, 0, columns));
+
+        // every triangle winds as the mesh's do; together they cover the grid's area once
+        long area = 0;
+        var edges = new HashSet<(int, int)>();
+        for (int t = 0; t < count; t += 3)
+        {
+            long cross = Cross(drawn, t, columns);
+            Assert.Equal(sourceSign, Math.Sign(cross));
+            area += Math.Abs(cross);
+            for (int e = 0; e < 3; e++) Assert.True(edges.Add((drawn[t + e], drawn[t + (e + 1) % 3])), "an edge drawn twice the same way: triangles overlap");
+        }
+        Assert.Equal(2L * (columns - 1) * (rows - 1), area);
+        // watertight: every edge inside the grid is met from the other side as well
+        foreach ((int a, int b) in edges)
+        {
+            int ax = a % columns, az = a / columns, bx = b % columns, bz = b / columns;
+            bool outline = (ax == bx && (ax == 0 || ax == columns - 1)) || (az == bz && (az == 0 || az == rows - 1));
+            if (!outline) Assert.Contains((b, a), edges);
+        }
+        if (pattern == "all") Assert.Equal(Sorted(mesh.Triangles), Sorted(drawn[..count]));
+        else Assert.True(count < mesh.Triangles.Length, $"{count / 3} triangles drawn of {mesh.Triangles.Length / 3}");
+    }
+
+    [Fact]
+    public void Meshes_that_are_not_plain_grids_are_refused()
+    {
+        Mesh box = BoxMesh.Create(new Vec3(1f, 1f, 1f));
+        Mesh grid = Grid(11, 11, false);
+        Mesh split = grid.Clone();
+        split.SetSubMeshCount(2);
+
+        Assert.Null(TiledGridTriangles.TryCreate(box, 2));
+        Assert.Null(TiledGridTriangles.TryCreate(split, 2));
+        Assert.Null(TiledGridTriangles.TryCreate(grid, 3));
+        Assert.Null(TiledGridTriangles.TryCreate(grid, 12));
+        Assert.Null(TiledGridTriangles.TryCreate(grid, 10, 12, 2));
+    }
+
+    private static Mesh Grid(int columns, int rows, bool mirror)
+    {
+        Mesh mesh = PlaneGridMesh.Create(new System.Numerics.Vector2(10f, 10f), columns, rows);
+        if (!mirror) return mesh;
+        int[] t = (int[])mesh.Triangles.Clone();
+        for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        mesh.Triangles = t;
+        return mesh;
+    }
+
+    // twice the signed area in grid steps
+    private static long Cross(int[] tris, int at, int columns)
+    {
+        int a = tris[at], b = tris[at + 1], c = tris[at + 2];
+        return (long)(b % columns - a % columns) * (c / columns - a / columns) - (long)(b / columns - a / columns) * (c % columns - a % columns);
+    }
+
+    private static List<(int, int, int)> Sorted(int[] tris)
+    {
+        var list = new List<(int, int, int)>();
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            int[] v = [tris[i], tris[i + 1], tris[i + 2]];
+            // the same triangle from its smallest vertex on, keeping the winding
+            int k = Array.IndexOf(v, v.Min());
+            list.Add((v[k], v[(k + 1) % 3], v[(k + 2) % 3]));
+        }
+        list.Sort();
+        return list;
+    }
+}
