@@ -263,7 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int m = 0; m < r.MaterialCount; m++)
         {
             Material? mat = r.GetSharedMaterial(m);
-            if (mat is null) continue;
+            if (mat is null || ShaderCatalog.DrawsNothing(mat)) continue;
             bool cast = r.CastShadows && SlotCasts(m, subCount, mat, ref lastCover);
             AddItem(gm, Math.Min(m, subCount - 1), mat, modelGl, center, radius, cast, r.ReceiveShadows, shadowMesh);
         }

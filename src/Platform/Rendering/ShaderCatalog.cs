@@ -52,6 +52,29 @@ public static class ShaderCatalog
         lock (Gate) return Declared.ContainsKey(shaderName);
     }
 
+    // replaced whole on registration, so the renderer reads it each frame without a lock
+    private static volatile Dictionary<string, Func<Material, bool>> _drawsNothing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Declares when a material of the shader draws nothing at all (its fragment stage discards
+    /// every fragment for those property values), so renderers may skip the draw. Register at start-up.
+    /// </summary>
+    /// <param name="shaderName">The shader the test is for.</param>
+    /// <param name="drawsNothing">True for property values that leave the screen untouched; runs per draw, so it must not allocate.</param>
+    public static void RegisterDrawsNothing(string shaderName, Func<Material, bool> drawsNothing)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(shaderName);
+        ArgumentNullException.ThrowIfNull(drawsNothing);
+        lock (Gate) _drawsNothing = new Dictionary<string, Func<Material, bool>>(_drawsNothing, StringComparer.Ordinal) { [shaderName] = drawsNothing };
+    }
+
+    /// <summary>Whether the material, as its properties stand, draws nothing (see <see cref="RegisterDrawsNothing"/>).</summary>
+    public static bool DrawsNothing(Material material)
+    {
+        Dictionary<string, Func<Material, bool>> tests = _drawsNothing;
+        return tests.Count != 0 && tests.TryGetValue(material.Shader, out Func<Material, bool>? test) && test(material);
+    }
+
     internal static MaterialProperty[] DefaultsOf(string shaderName)
     {
         lock (Gate) return Declared.TryGetValue(shaderName, out MaterialProperty[]? p) ? p : [];

@@ -45,6 +45,10 @@ public sealed class TruckLookLevelTests
         Rgba coat = h.Assets!.Load<Material>(coatPath).Color;
         Transform patch = GameObject.Find(patchName)!.Transform;
         OffroadCarController? truck = null;
+        h.Step(2, Frame);
+        // a clean tyre's coats are skipped by the renderer: they would discard every fragment
+        MeshRenderer cleanTyre = PlayerController.Instance!.MOffroadCarController!.GetComponentsInChildren<MeshRenderer>().First(r => r.Name == "Tyre");
+        Assert.All(Enumerable.Range(1, 2), slot => Assert.True(ShaderCatalog.DrawsNothing(cleanTyre.GetSharedMaterial(slot)!), $"clean coat slot {slot}"));
         bool past = h.StepUntil(() =>
         {
             bot.BeforeFrame(h.Engine, Frame);
@@ -63,6 +67,7 @@ public sealed class TruckLookLevelTests
                 Material m = tyre.GetSharedMaterial(slot)!;
                 Assert.Equal(coat, m.Color);
                 Assert.True(m.GetFloat(DirtControllerBrush.HeightName) > 0.05f, $"{wheel} slot {slot} coat height");
+                Assert.False(ShaderCatalog.DrawsNothing(m), $"{wheel} slot {slot}: a coat that shows is drawn");
             }
             // the coat is drawn over the tyre's own mesh, which leaves the rim's disc open
             float tyreInner = Radii(tyre.GetComponent<MeshFilter>()!.SharedMesh!).Min();

@@ -26,6 +26,8 @@ public static class MudShaders
     public static readonly int BrushSize = ShaderProperty.ToId("_BrushSize");
     public static readonly int PatchSize = ShaderProperty.ToId("_PatchSize");
     public static readonly int TrackColor = ShaderProperty.ToId("_TrackColor");
+    private static readonly int CoatHeight = ShaderProperty.ToId("_Height");
+    private static readonly int CoatSize = ShaderProperty.ToId("_SnowSize");
 
     static MudShaders()
     {
@@ -56,7 +58,12 @@ public static class MudShaders
             ShaderCatalog.FloatProp("_SnowSize", 1f),
             ShaderCatalog.FloatProp("_Glossiness", 0.35f),
             ShaderCatalog.ColorProp("_TintColor", Rgba.White));
+        // a clean tyre's coats discard every fragment; skipping them spares two passes over each tyre
+        ShaderCatalog.RegisterDrawsNothing(Coat, CoatDrawsNothing);
     }
+
+    /// <summary>No shell, or a threshold the coat's noise (at most 1) never reaches.</summary>
+    internal static bool CoatDrawsNothing(Material coat) => !(coat.GetFloat(CoatHeight) > 0f) || coat.GetFloat(CoatSize) >= 1f;
 
     /// <summary>Makes sure the declarations above are in the catalogue.</summary>
     [StartupHook(StartupStage.BeforeFirstScene)]
