@@ -1,6 +1,6 @@
 // Scene lighting shared by the lit shaders: the sun (Blinn-Phong), a sky-leaning ambient term and
-// the point lights the renderer lists for the object being drawn (only those whose range reaches
-// its bounds). Objects no light reaches get a program compiled with POINT_LIGHTS 0 and no loop.
+// the frame's point lights, each pixel taking those whose range meets its screen tile. Objects no
+// light reaches get a program compiled with POINT_LIGHTS 0 and no loop.
 #include "include/view.glsl"
 uniform vec3 lightDir;
 uniform vec3 lightColor;
@@ -8,6 +8,9 @@ uniform vec3 ambient;
 uniform int pointCount;
 uniform vec4 pointPosRange[8];
 uniform vec4 pointColor[8];
+// the frame's lights by screen tile (pointTileScale: tiles per pixel): r the count, gba the light indices
+uniform sampler2D pointTiles;
+uniform float pointTileScale;
 
 struct Lighting
 {
@@ -34,12 +37,22 @@ Lighting sunAndAmbient(vec3 n, vec3 v, float gloss, float sunShade)
     return lit;
 }
 
-// Adds the listed point lights; withSpecular also adds their highlights.
+// Adds the point lights of this pixel's screen tile (see pointTiles); withSpecular also adds their highlights.
 void addPointLights(inout Lighting lit, vec3 n, vec3 p, vec3 v, float gloss, bool withSpecular)
 {
 #if POINT_LIGHTS
-    for (int i = 0; i < pointCount; i++)
+    // count and up to three light indices; a count over three means every light. The tile is
+    // found by a float multiply: an integer divide is done lane by lane on the software rasteriser.
+    vec4 tile = texelFetch(pointTiles, ivec2(gl_FragCoord.xy * pointTileScale), 0) * 255.0 + 0.5;
+    int listed = int(tile.x);
+    bool crowded = listed > 3;
+    int count = crowded ? pointCount : listed;
+    // a real loop (the index is not the counter, so the compiler cannot unroll it into masked
+    // copies): a block of pixels leaves it after its own tile's lights
+    for (int k = 0; k < count; k++)
     {
+        int i = crowded ? k : int(k == 0 ? tile.y : (k == 1 ? tile.z : tile.w));
+        i &= 7;
         vec3 d = pointPosRange[i].xyz - p;
         float dist = length(d);
         float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);

@@ -20,6 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowDistance = 60f;
     private const int MaxPointLights = 8;
     private const int GlCullFront = 0, GlCullBack = 1;
+    private const int LightTilesSlot = 4;
 
     private readonly ShaderLibrary _shaders;
     private readonly RenderTargets _targets = new();
@@ -36,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderProgram _shadow;
     private readonly GpuMesh _quad = new();
     private readonly RenderTexture2D _shadowMap;
+    private readonly LightTiles _lightTiles = new();
     private readonly Vector4[] _pointPosRange = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColor = new Vector4[MaxPointLights];
     private DrawItem[] _items = new DrawItem[256];
@@ -49,9 +51,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowOn;
     private bool _shadowSoft;
     private bool? _shadowSoftApplied;
-    private uint _uploadedMask = uint.MaxValue;
-    private readonly Vector4[] _itemPosRange = new Vector4[MaxPointLights];
-    private readonly Vector4[] _itemColor = new Vector4[MaxPointLights];
     private float _shadowStrength;
     private RenderSettings _settings = new();
 
@@ -113,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _viewPosGl = Space.ToGl(camPos);
 
         SetupLights(world);
+        if (_pointCount > 0) _lightTiles.Update(_pointPosRange.AsSpan(0, _pointCount), _viewProj, width, height);
         Gather(world, cam, poses);
         PassClock.Mark(PassClock.Gather);
 
@@ -401,7 +401,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableShader(program.Id);
                 SetFrameUniforms(program);
                 material = null;
-                _uploadedMask = uint.MaxValue;
             }
             if (!ReferenceEquals(it.Material, material) || it.Material.Version != materialVersion)
             {
@@ -429,7 +428,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // the normal matrix is the inverse transpose; in GL's layout that is the inverse itself
                 Rlgl.SetUniformMatrix(program.MatNormal, inv);
             }
-            if (it.LightMask != _uploadedMask) UploadPointLights(program, it.LightMask);
             it.Mesh.Draw(it.SubMesh);
             DrawCalls++;
         }
@@ -458,25 +456,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             loc = p.Uniform("shadowStrength");
             if (loc >= 0) Rlgl.SetUniform(loc, &s, (int)ShaderUniformDataType.Float, 1);
         }
+        if (_pointCount > 0) SetPointLights(p);
     }
 
-    /// <summary>Gives the program the point lights of one mask, packed from slot 0.</summary>
-    private void UploadPointLights(ShaderProgram p, uint mask)
+    // every light of the frame; each pixel picks those of its screen tile
+    private void SetPointLights(ShaderProgram p)
     {
-        _uploadedMask = mask;
-        int count = 0;
-        for (int i = 0; i < _pointCount; i++)
-        {
-            if ((mask & (1u << i)) == 0) continue;
-            _itemPosRange[count] = _pointPosRange[i];
-            _itemColor[count] = _pointColor[i];
-            count++;
-        }
-        int loc = p.Uniform("pointCount");
+        int loc = p.Uniform("pointTiles");
+        if (loc >= 0) MaterialBinder.Bind(loc, LightTilesSlot, _lightTiles.Texture);
+        int count = _pointCount;
+        float tilesPerPixel = 1f / LightTiles.TileSize;
+        loc = p.Uniform("pointCount");
         if (loc >= 0) Rlgl.SetUniform(loc, &count, (int)ShaderUniformDataType.Int, 1);
-        if (count == 0) return;
-        fixed (Vector4* pr = _itemPosRange) SetVec4Array(p.Uniform("pointPosRange"), pr, count);
-        fixed (Vector4* pc = _itemColor) SetVec4Array(p.Uniform("pointColor"), pc, count);
+        loc = p.Uniform("pointTileScale");
+        if (loc >= 0) Rlgl.SetUniform(loc, &tilesPerPixel, (int)ShaderUniformDataType.Float, 1);
+        fixed (Vector4* pr = _pointPosRange) SetVec4Array(p.Uniform("pointPosRange"), pr, count);
+        fixed (Vector4* pc = _pointColor) SetVec4Array(p.Uniform("pointColor"), pc, count);
     }
 
     private static void SetVec3(int loc, Vector3 v)
@@ -543,6 +538,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _dynamic.Dispose();
         _passes.Dispose();
         _quad.Dispose();
+        _lightTiles.Dispose();
         _particles.Dispose();
         if (_shadowMap.Id != 0)
         {

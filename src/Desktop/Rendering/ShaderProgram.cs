@@ -16,8 +16,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private int[] _samplerSlots = [];
     private int _nextSlot = FirstFreeSlot;
 
-    /// <summary>Texture units 0-3 are the main, detail albedo, detail normal and shadow maps.</summary>
-    public const int FirstFreeSlot = 4;
+    /// <summary>Texture units 0-4 are the main, detail albedo, detail normal and shadow maps and the point-light tiles.</summary>
+    public const int FirstFreeSlot = 5;
 
     public ShaderProgram(string name, Shader shader)
     {
