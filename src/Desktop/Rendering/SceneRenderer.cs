@@ -238,12 +238,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem it = ref _items[i];
-            it.Visible = InFrustum(it.Center, it.Radius, cam, out it.Distance);
+            it.Visible = InFrustum(it.Center, it.Radius, cam, out float near);
+            DrawOrder.SetKey(ref it, near, _view);
             it.LightMask = it.Visible ? LightsReaching(it.Center, it.Radius) : 0u;
             // without lights in reach the light loop is compiled out: a software rasteriser pays one pass of it per pixel even when it runs zero times
             it.Program = _shaders.Get(it.Material.Shader, "Standard", it.LightMask != 0 ? it.Variant | ShaderVariant.PointLights : it.Variant);
-            // opaque: near and small first, so the depth test spares the ground under them
-            if (!it.Material.Transparent) it.Distance += it.Radius;
         }
         // a cached comparison: sorting through an IComparer makes a delegate every call
         _items.AsSpan(0, _itemCount).Sort(DrawOrder.Comparison);
@@ -284,6 +283,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal void AddItem(GpuMesh gm, int subMesh, Material mat, in Matrix4x4 modelGl, Vector3 center, float radius, bool cast, bool receive, GpuMesh? shadowMesh = null)
+        => AddItem(gm, subMesh, mat, modelGl, center, radius, cast, receive, center, radius, shadowMesh);
+
+    internal void AddItem(GpuMesh gm, int subMesh, Material mat, in Matrix4x4 modelGl, Vector3 center, float radius, bool cast, bool receive,
+        Vector3 orderCenter, float orderRadius, GpuMesh? shadowMesh = null)
     {
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         GpuMesh shadow = shadowMesh is { Valid: true, SubMeshCount: > 0 } ? shadowMesh : gm;
@@ -298,6 +301,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Model = modelGl,
             Center = center,
             Radius = radius,
+            OrderCenter = orderCenter,
+            OrderRadius = orderRadius,
             CastShadows = cast,
         };
     }

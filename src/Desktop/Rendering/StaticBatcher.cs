@@ -8,11 +8,19 @@ namespace Trailhaul.Desktop.Rendering;
 /// <summary>
 /// Merges static mesh renderers that share a material (and layer and shadow flags) into
 /// world-space meshes, so each such group costs one draw call. The merge is redone only when
-/// the set of static renderers, their poses, meshes or materials change.
+/// the set of static renderers, their poses, meshes or materials change. A big mesh (the ground)
+/// is not merged but cut into tiles of its own, which the frustum culls one by one.
 /// </summary>
 internal sealed class StaticBatcher(MeshScratch scratch) : IDisposable
 {
-    private sealed record Batch(GpuMesh Mesh, Material Material, int Layer, bool Cast, bool Receive);
+    /// <summary>A static sub-mesh of at least this many triangles is drawn as ground tiles.</summary>
+    internal const int TileFromTriangles = 8192;
+
+    /// <summary>Tiles along the longer side of the ground's extent.</summary>
+    internal const int TilesAcross = 4;
+
+    /// <summary>A merged mesh or a ground tile; a tile is ordered by its whole ground's sphere (local space).</summary>
+    private sealed record Batch(GpuMesh Mesh, Material Material, int Layer, bool Cast, bool Receive, Vec3? OrderCenter = null, float OrderRadius = 0f);
 
     private readonly List<Batch> _batches = [];
     private int _statics = -1;
@@ -56,7 +64,9 @@ internal sealed class StaticBatcher(MeshScratch scratch) : IDisposable
         {
             if ((cullingMask & (1 << b.Layer)) == 0) continue;
             Vector3 center = Vector3.Transform(b.Mesh.Center, Space.Mirror);
-            renderer.AddItem(b.Mesh, 0, b.Material, Space.Mirror, center, b.Mesh.Radius, b.Cast, b.Receive);
+            if (b.OrderCenter is { } order)
+                renderer.AddItem(b.Mesh, 0, b.Material, Space.Mirror, center, b.Mesh.Radius, b.Cast, b.Receive, Vector3.Transform(order, Space.Mirror), b.OrderRadius);
+            else renderer.AddItem(b.Mesh, 0, b.Material, Space.Mirror, center, b.Mesh.Radius, b.Cast, b.Receive);
         }
     }
 
@@ -78,14 +88,43 @@ internal sealed class StaticBatcher(MeshScratch scratch) : IDisposable
                 members.Add((mr, Math.Min(m, mesh.SubMeshCount - 1)));
             }
         }
-        foreach (var ((mat, layer, cast, receive), members) in groups)
+        foreach (var ((mat, layer, cast, receive), all) in groups)
         {
+            var members = new List<(MeshRenderer, int)>(all.Count);
+            foreach ((MeshRenderer mr, int sub) in all)
+            {
+                Mesh mesh = mr.Filter!.SharedMesh!;
+                if (mesh.GetTriangles(sub).Length < TileFromTriangles * 3)
+                {
+                    members.Add((mr, sub));
+                    continue;
+                }
+                (Vec3 orderCenter, float orderRadius) = WorldSphere(mesh, mr.Transform.LocalToWorldMatrix);
+                foreach (Mesh tile in GroundTiles.Split(mesh, sub, mr.Transform.LocalToWorldMatrix, TilesAcross))
+                {
+                    var gm = new GpuMesh();
+                    if (gm.Upload(tile, scratch)) _batches.Add(new Batch(gm, mat, layer, cast, receive, orderCenter, orderRadius));
+                }
+            }
             foreach (Mesh merged in Merge(members))
             {
                 var gm = new GpuMesh();
                 if (gm.Upload(merged, scratch)) _batches.Add(new Batch(gm, mat, layer, cast, receive));
             }
         }
+    }
+
+    // the same box-around sphere the GPU copy of the whole mesh would have had
+    private static (Vec3, float) WorldSphere(Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vec3 v in mesh.Vertices)
+        {
+            Vec3 w = Vector3.Transform(v, localToWorld);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return ((min + max) * 0.5f, (max - min).Length() * 0.5f);
     }
 
     /// <summary>World-space copies of the members' sub-meshes, split to stay within 16-bit indices.</summary>
