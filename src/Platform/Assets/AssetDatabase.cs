@@ -42,6 +42,9 @@ public sealed class AssetDatabase : IAssetSource, ISceneSource
     /// <summary>The assets folder paths are relative to.</summary>
     public string Root { get; set; }
 
+    /// <summary>Where loaders keep what they generate between runs; null (the default) makes it anew every time.</summary>
+    public PreparedData? Prepared { get; set; }
+
     /// <summary>Types files may name; the current engine's registry when not set.</summary>
     public TypeRegistry? Types { get; set; }
 

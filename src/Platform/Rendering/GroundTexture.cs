@@ -32,6 +32,19 @@ public static class GroundTexture
                 pixels[x + y * n] = Rgba32.From(Speckle(spec, x, y, c));
             }
         });
+        return Make(n, pixels);
+    }
+
+    /// <summary>The texture <see cref="Create"/> makes for the spec, from its pixels stored earlier; null when they do not fit the spec's size.</summary>
+    public static Texture2D? FromPixels(GroundTextureSpec spec, ReadOnlySpan<byte> pixels)
+    {
+        int n = Math.Clamp(spec.Size, 8, 2048);
+        if (pixels.Length != n * n * 4) return null;
+        return Make(n, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Rgba32>(pixels));
+    }
+
+    private static Texture2D Make(int n, ReadOnlySpan<Rgba32> pixels)
+    {
         var texture = new Texture2D(n, n) { FilterMode = FilterMode.Trilinear, WrapMode = TextureWrapMode.Repeat };
         texture.SetPixels(pixels);
         texture.Apply();

@@ -23,6 +23,9 @@ public static class DataFolders
     /// <summary>The absolute state folder (logs, crash logs), resolved on each read; it may not exist yet.</summary>
     public static string StateDirectory => ResolveState(Environment.GetEnvironmentVariable, Home);
 
+    /// <summary>The absolute cache folder (data made again when missing): $XDG_CACHE_HOME/trailhaul, else ~/.cache/trailhaul.</summary>
+    public static string CacheDirectory => Path.Combine(XdgBase(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Home, ".cache", ""), AppFolder);
+
     /// <summary>Full path of the preference store.</summary>
     public static string PreferencesPath => Path.Combine(DataDirectory, PreferencesFileName);
 

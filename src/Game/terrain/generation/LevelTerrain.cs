@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trailhaul.Platform.Assets;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Physics;
 using Trailhaul.Platform.Rendering;
@@ -91,7 +92,12 @@ public sealed class LevelTerrain : Behaviour
         MeshFilter? filter = GetComponent<MeshFilter>();
         MeshCollider? collider = GetComponent<MeshCollider>();
         string key = TerrainBuildCache.KeyOf(this, collider is not null);
-        if (TerrainBuildCache.TryGet(key, out TerrainBuildCache.Built built))
+        PreparedData? prepared = TerrainPreparedData.Current;
+        string? preparedKey = prepared is null ? null : TerrainPreparedData.KeyOf(key);
+        // built before in this run, else by this build in an earlier run (the user's cache)
+        if (!TerrainBuildCache.TryGet(key, out TerrainBuildCache.Built? built) && prepared is not null && TerrainPreparedData.TryRead(prepared, preparedKey!, out built))
+            TerrainBuildCache.Add(key, built);
+        if (built is not null)
         {
             _grid = built.Grid;
             if (filter is not null) filter.SharedMesh = built.Visual;
@@ -123,7 +129,9 @@ public sealed class LevelTerrain : Behaviour
             (int x0, int z0, int x1, int z1) = ColliderWindow(grid, route);
             collider.SharedMesh = ground = Offset(grid.ToMesh("terrain collider", UvTile, null, x0, z0, x1, z1));
         }
-        TerrainBuildCache.Add(key, new TerrainBuildCache.Built(grid, visual, ground));
+        var made = new TerrainBuildCache.Built(grid, visual, ground);
+        TerrainBuildCache.Add(key, made);
+        if (prepared is not null) TerrainPreparedData.Write(prepared, preparedKey!, made);
         return grid;
     }
 

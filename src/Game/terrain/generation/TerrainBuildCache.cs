@@ -23,9 +23,9 @@ internal static class TerrainBuildCache
     private static readonly Queue<string> s_order = new();
     private static readonly object s_gate = new();
 
-    public static bool TryGet(string key, out Built built)
+    public static bool TryGet(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Built? built)
     {
-        lock (s_gate) return s_built.TryGetValue(key, out built!);
+        lock (s_gate) return s_built.TryGetValue(key, out built);
     }
 
     public static void Add(string key, Built built)
@@ -35,6 +35,16 @@ internal static class TerrainBuildCache
             if (!s_built.TryAdd(key, built)) return;
             s_order.Enqueue(key);
             while (s_order.Count > Capacity) s_built.Remove(s_order.Dequeue());
+        }
+    }
+
+    /// <summary>Forgets every build (tests that need the next terrain built or read from elsewhere).</summary>
+    public static void Clear()
+    {
+        lock (s_gate)
+        {
+            s_built.Clear();
+            s_order.Clear();
         }
     }
 

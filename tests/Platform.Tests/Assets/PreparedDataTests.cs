@@ -1,0 +1,173 @@
+using System.Numerics;
+using Trailhaul.Platform.Assets;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Platform.Tests.Assets;
+
+public sealed class PreparedDataTests : IDisposable
+{
+    private const string Kind = "test";
+    private const string Key = "sample|size=4;seed=7";
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "trailhaul-prepared-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = [];
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string EntryFile() => Directory.GetFiles(_folder, Kind + "-*.bin").Single();
+
+    // what can happen to a stored file between runs: each must read as a miss, be said in the log, and be replaced by the next write
+    public static TheoryData<string, Func<byte[], byte[]>> Damages => new()
+    {
+        { "empty", _ => [] },
+        { "cut short", b => b[..(b.Length - 5)] },
+        { "longer than its header says", b => [.. b, 0] },
+        { "other magic", b => { b[0] ^= 0xFF; return b; } },
+        { "other format version", b => { b[4]++; return b; } },
+        { "a flipped payload byte", b => { b[^20] ^= 0x01; return b; } },
+        { "a flipped checksum byte", b => { b[^1] ^= 0x80; return b; } },
+        { "made from other inputs", b => EntryFor("sample|size=4;seed=8", [1, 2, 3]) },
+        { "not an entry at all", _ => "hello, this is not prepared data"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_or_stale_file_is_a_logged_miss_and_the_next_write_replaces_it(string what, Func<byte[], byte[]> damage)
+    {
+        var prepared = new PreparedData(_folder);
+        prepared.Write(Kind, Key, [10, 20, 30, 40, 50]);
+        string file = EntryFile();
+        File.WriteAllBytes(file, damage(File.ReadAllBytes(file)));
+
+        using (LogCapture.Start(_log))
+        {
+            Assert.True(prepared.TryRead(Kind, Key) is null, what);
+        }
+        Assert.Contains(_log, l => l.Contains(file, StringComparison.Ordinal) && l.Contains("made anew", StringComparison.Ordinal));
+
+        prepared.Write(Kind, Key, [1, 2, 3]);
+        Assert.Equal([1, 2, 3], new PreparedData(_folder).TryRead(Kind, Key));
+    }
+
+    [Fact]
+    public void An_entry_reads_back_in_another_instance_and_a_missing_one_is_a_quiet_miss()
+    {
+        byte[] payload = [.. Enumerable.Range(0, 1000).Select(i => (byte)(i * 7))];
+        new PreparedData(_folder).Write(Kind, Key, payload);
+
+        using (LogCapture.Start(_log))
+        {
+            Assert.Equal(payload, new PreparedData(_folder).TryRead(Kind, Key));
+            Assert.Null(new PreparedData(_folder).TryRead(Kind, Key + "x"));
+        }
+        Assert.Empty(_log);
+        Assert.Single(Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_is_said_once_and_nothing_throws()
+    {
+        Directory.CreateDirectory(_folder);
+        string blocked = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocked, "in the way");
+        var prepared = new PreparedData(Path.Combine(blocked, "prepared"));
+
+        using (LogCapture.Start(_log))
+        {
+            prepared.Write(Kind, Key, [1]);
+            prepared.Write(Kind, Key + "2", [2]);
+            Assert.Null(prepared.TryRead(Kind, Key));
+        }
+        Assert.Single(_log, l => l.Contains("cannot be stored", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_mesh_reads_back_with_every_array_bit_for_bit()
+    {
+        var mesh = new Mesh("ground")
+        {
+            Vertices = [new Vec3(0, 1, 2), new Vec3(-0f, float.Epsilon, 3.5f), new Vec3(1e-30f, 2, -7)],
+            Normals = [Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ],
+            Uv = [new Vector2(0, 0), new Vector2(1, 0.25f), new Vector2(0.5f, 1)],
+            Colors = [Rgba.White, new Rgba(0.1f, 0.2f, 0.3f, 0.4f), new Rgba(1, 0, 0)],
+        };
+        mesh.SetSubMeshCount(2);
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetTriangles([2, 1, 0], 1);
+        mesh.RecalculateBounds();
+        var w = new PreparedBlobWriter();
+        w.Int(42);
+        w.Mesh(mesh);
+
+        var r = new PreparedBlobReader(w.Written.ToArray());
+        Assert.Equal(42, r.Int());
+        Mesh back = r.Mesh();
+        Assert.True(r.AtEnd);
+        Assert.Equal("ground", back.Name);
+        Assert.Equal(Bits(mesh.Vertices), Bits(back.Vertices));
+        Assert.Equal(mesh.Normals, back.Normals);
+        Assert.Equal(mesh.Uv, back.Uv);
+        Assert.Equal(mesh.Colors, back.Colors);
+        Assert.Equal(2, back.SubMeshCount);
+        Assert.Equal([2, 1, 0], back.GetTriangles(1));
+        Assert.Equal(mesh.Bounds, back.Bounds);
+    }
+
+    [Fact]
+    public void A_payload_that_does_not_fit_what_is_read_is_invalid_data()
+    {
+        var w = new PreparedBlobWriter();
+        w.Array(new[] { 1, 2, 3 });
+        byte[] whole = w.Written.ToArray();
+
+        Assert.Throws<InvalidDataException>(() => new PreparedBlobReader(whole[..^1]).Array<int>());
+        Assert.Throws<InvalidDataException>(() => new PreparedBlobReader(whole).Mesh());
+    }
+
+    [Fact]
+    public void A_ground_texture_painted_once_is_read_back_by_a_later_run_with_the_same_pixels()
+    {
+        using var folder = new AssetFolder();
+        folder.Write("textures/t.texture.json", """{ "format": 1, "Size": 32, "Seed": 5, "Stones": 3, "Speckles": [ { "Amount": 0.1 } ] }""");
+        Texture2D first = LoadTexture(folder.Root, new PreparedData(_folder));
+        string file = Directory.GetFiles(_folder).Single();
+        DateTime written = File.GetLastWriteTimeUtc(file);
+
+        Texture2D again = LoadTexture(folder.Root, new PreparedData(_folder));
+        Texture2D fresh = LoadTexture(folder.Root, null);
+
+        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+        Assert.Equal(fresh.Pixels.ToArray(), first.Pixels.ToArray());
+        Assert.Equal(fresh.Pixels.ToArray(), again.Pixels.ToArray());
+        Assert.Equal((fresh.FilterMode, fresh.WrapMode, fresh.Width), (again.FilterMode, again.WrapMode, again.Width));
+    }
+
+    private static Texture2D LoadTexture(string root, PreparedData? prepared)
+    {
+        using var engine = new Engine();
+        engine.MakeCurrent();
+        AssetDatabase db = AssetDatabase.Install(engine, root);
+        db.Prepared = prepared;
+        return db.Load<Texture2D>("textures/t.texture.json");
+    }
+
+    private static int[] Bits(Vec3[] v) => [.. v.SelectMany(p => new[] { BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z) })];
+
+    private static byte[] EntryFor(string key, byte[] payload)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "trailhaul-prepared-other-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            new PreparedData(folder).Write(Kind, key, payload);
+            return File.ReadAllBytes(Directory.GetFiles(folder).Single());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
