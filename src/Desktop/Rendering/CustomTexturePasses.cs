@@ -56,6 +56,40 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
         }
     }
 
+    /// <summary>Compiles and draws once (a zero-area triangle, so no content changes) every pass material of the world's custom textures.</summary>
+    public void Prewarm(RenderWorld world, GpuMesh point)
+    {
+        IReadOnlyList<CustomRenderTexture> list = world.CustomTextures;
+        for (int i = 0; i < list.Count; i++)
+        {
+            CustomRenderTexture crt = list[i];
+            RenderTargets.Target target = _targets.Get(crt);
+            if (crt.Material is { } update) WarmPass(crt, target, update, point);
+            if (crt.InitializationMaterial is { } init) WarmPass(crt, target, init, point);
+        }
+    }
+
+    private void WarmPass(CustomRenderTexture crt, RenderTargets.Target target, Material material, GpuMesh point)
+    {
+        ShaderProgram program = _shaders.Get(material.Shader, "CustomTexture");
+        Raylib.BeginTextureMode(target.HasBack ? target.Back : target.Front);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(program.Id);
+        int selfLoc = program.Location(CustomRenderTexture.SelfTextureId);
+        if (selfLoc >= 0) MaterialBinder.Bind(selfLoc, 0, target.Front.Texture.Id);
+        _binder.Apply(program, material, skipSlot: 0);
+        SetTexelSize(program, crt);
+        SetTime(program, 0f);
+        point.Draw(0);
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
     private void Initialize(CustomRenderTexture crt, RenderTargets.Target target, float time)
     {
         if (crt.InitializationSource == CustomRenderTextureInitializationSource.Material && crt.InitializationMaterial is { } m)

@@ -11,6 +11,39 @@ internal sealed class ParticleDrawer(TextureCache textures) : IDisposable
 {
     public int LastParticleCount { get; private set; }
 
+    /// <summary>Uploads every emitter's texture and draws once in its blend state (a zero-area quad), at level load.</summary>
+    public void Prewarm(RenderWorld world)
+    {
+        IReadOnlyList<ParticleSystem> systems = world.ParticleSystems;
+        if (systems.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            ParticleSystem ps = systems[s];
+            uint tex = ps.Texture is null ? textures.Dot.Id : textures.Resolve(ps.Texture);
+            Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(DrawMode.Quads);
+            // every call the particle loop makes: a native call's first use sets up its stub
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            for (int v = 0; v < 4; v++)
+            {
+                Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex3f(0, 0, 0);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     public void Draw(RenderWorld world, Camera cam, in Matrix4x4 view, in Matrix4x4 proj)
     {
         LastParticleCount = 0;

@@ -14,7 +14,7 @@ namespace Trailhaul.Desktop.Rendering;
 /// render texture passes, sky, the directional light's shadow map, lit meshes (static ones
 /// merged per material, small moving ones merged per frame), then particles. Steady-state frames allocate nothing.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int ShadowMapSize = 1024;
     private const float ShadowDistance = 60f;
@@ -74,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)],
             Triangles = [0, 1, 2, 0, 2, 3],
         }, _scratch);
+        MakePrewarmMesh();
         _shadowMap = CreateShadowMap(ShadowMapSize);
     }
 
@@ -128,6 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             ShadowPass(width, height);
         }
+        PrewarmOnLoad(world, engine.Scenes.LoadCount, width, height);
         PassClock.Mark(PassClock.Shadow);
         MainPass(opaque: true);
         PassClock.Mark(PassClock.Opaque);
@@ -544,6 +546,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _passes.Dispose();
         _quad.Dispose();
         _lightTiles.Dispose();
+        _point.Dispose();
         _particles.Dispose();
         if (_shadowMap.Id != 0)
         {

@@ -12,6 +12,9 @@ public sealed class TruckTrigger : Behaviour
 {
     public UiEvent TruckEntered = new();
 
+    // resolved at load, so the truck's arrival allocates nothing
+    protected override void Start() => TruckEntered.Prepare();
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Layer == FinishController.TruckLayer) TruckEntered.Invoke();

@@ -22,6 +22,13 @@ public sealed class UIHoldButton : Behaviour
 
     public bool IsHeld { get; private set; }
 
+    // the calls are resolved at load, so the first press in play allocates nothing
+    protected override void Start()
+    {
+        WhileHeld.Prepare();
+        Released.Prepare();
+    }
+
     public void Hold()
     {
         if (!IsActiveAndEnabled || IsHeld) return;

@@ -26,7 +26,12 @@ public sealed class ImpactSound : SoundSource
     private int _retune;
     private float _gain;
 
-    public ImpactSound(uint seed) => _noise = new Noise(seed);
+    public ImpactSound(uint seed)
+    {
+        _noise = new Noise(seed);
+        // the recipe table is made with the pool, not at the first strike in play
+        _ = ImpactRecipe.Of(default);
+    }
 
     public bool IsBusy { get; private set; }
 

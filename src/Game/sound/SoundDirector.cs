@@ -133,6 +133,7 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
     // what the scene holds that makes sound
     private void Equip(GameObject root)
     {
+        foreach (Collider c in root.GetComponentsInChildren<Collider>(true)) Surfaces.Learn(c);
         foreach (OffroadCarController car in root.GetComponentsInChildren<OffroadCarController>(true))
         {
             if (!car.TryGetComponent(out VehicleSound? _)) car.GameObject.AddComponent<VehicleSound>();

@@ -15,6 +15,13 @@ public sealed class SurfaceClassifier
     private readonly Dictionary<Collider, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Collider, ImpactMaterial> _materials = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Works out a collider's answers ahead, at load: doing it at the first touch would allocate in play.</summary>
+    public void Learn(Collider collider)
+    {
+        SurfaceOf(collider);
+        MaterialOf(collider);
+    }
+
     public void Forget()
     {
         _surfaces.Clear();

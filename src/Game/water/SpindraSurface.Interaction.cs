@@ -47,8 +47,10 @@ public sealed partial class SpindraSurface
         if (!IsAlive(other)) return;
         SpindraInteractor? interactor = other.GetComponent<SpindraInteractor>();
         if (!IsAlive(interactor)) return;
-        int i = _interactorsDetected.IndexOf(interactor);
-        if (i >= 0)
+        // by reference: List.IndexOf would make the type's default comparer at the first exit, in play
+        int i = 0;
+        while (i < _interactorsDetected.Count && !ReferenceEquals(_interactorsDetected[i], interactor)) i++;
+        if (i < _interactorsDetected.Count)
         {
             _interactorsDetected.RemoveAt(i);
             _interactorsDetectedColliders.RemoveAt(i);

@@ -20,6 +20,14 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     /// <summary>Opaque mid grey.</summary>
     public static readonly Rgba Gray = new(0.5f, 0.5f, 0.5f);
 
+    /// <summary>Channel by channel, as the generated equality (NaN equals NaN), but without the
+    /// default comparer, whose creation at the first comparison would allocate in play.</summary>
+    /// <param name="other">The colour to compare with.</param>
+    public bool Equals(Rgba other) => R.Equals(other.R) && G.Equals(other.G) && B.Equals(other.B) && A.Equals(other.A);
+
+    /// <summary>Hash of the four channels.</summary>
+    public override int GetHashCode() => HashCode.Combine(R, G, B, A);
+
     /// <summary>Blend of a and b; t is clamped to [0, 1].</summary>
     public static Rgba Lerp(Rgba a, Rgba b, float t)
     {

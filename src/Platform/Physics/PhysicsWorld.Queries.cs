@@ -9,8 +9,9 @@ namespace Trailhaul.Platform.Physics;
 // Ray casts and overlap queries against the current poses.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<IDynamicTreeProxy> _rayCandidates = [];
+    // made with room for a crowded spot: growing them would allocate in play
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    private readonly List<IDynamicTreeProxy> _rayCandidates = new(256);
     private int _queryStamp;
 
     /// <summary>Ray for a wheel: ignores its own body, triggers and layers its layer does not collide with.</summary>

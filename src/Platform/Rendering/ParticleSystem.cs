@@ -128,7 +128,7 @@ public sealed class ParticleSystem : Behaviour
             _emitDebt = 0f;
             _burstCursor = 0;
         }
-        if (withChildren) ForChildren(static p => p.Play(true));
+        if (withChildren) ForChildren(TreeOp.Play);
     }
 
     /// <summary>Stops emitting; particles in flight live out their time unless <paramref name="clear"/>.</summary>
@@ -136,14 +136,14 @@ public sealed class ParticleSystem : Behaviour
     {
         IsPlaying = false;
         if (clear) _count = 0;
-        if (withChildren) ForChildren(clear ? static p => p.Stop(true, true) : static p => p.Stop(true, false));
+        if (withChildren) ForChildren(clear ? TreeOp.StopAndClear : TreeOp.Stop);
     }
 
     /// <summary>Drops all live particles (with child emitters' by default); emission goes on.</summary>
     public void Clear(bool withChildren = true)
     {
         _count = 0;
-        if (withChildren) ForChildren(static p => p.Clear(true));
+        if (withChildren) ForChildren(TreeOp.Clear);
     }
 
     /// <summary>Emits particles at once, playing or not.</summary>
@@ -275,22 +275,31 @@ public sealed class ParticleSystem : Behaviour
         return (x >> 8) * (1f / 16777216f);
     }
 
-    private void ForChildren(Action<ParticleSystem> action)
+    // what passes down the tree; an enum rather than delegates, whose first use would allocate in play
+    private enum TreeOp { Play, Stop, StopAndClear, Clear }
+
+    private void ForChildren(TreeOp op)
     {
         IReadOnlyList<Transform> children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], action);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], op);
     }
 
-    private static void Visit(Transform t, Action<ParticleSystem> action)
+    private static void Visit(Transform t, TreeOp op)
     {
         ParticleSystem? ps = t.GameObject.GetComponent<ParticleSystem>();
         if (ps is not null)
         {
             // the child passes it on to its own children
-            action(ps);
+            switch (op)
+            {
+                case TreeOp.Play: ps.Play(true); break;
+                case TreeOp.Stop: ps.Stop(true, false); break;
+                case TreeOp.StopAndClear: ps.Stop(true, true); break;
+                case TreeOp.Clear: ps.Clear(true); break;
+            }
             return;
         }
         IReadOnlyList<Transform> children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], action);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], op);
     }
 }

@@ -22,6 +22,9 @@ public sealed class Button : Behaviour, IPointerReceiver
 
     private Graphic? Target => TargetGraphic ?? GetComponent<Graphic>();
 
+    /// <summary>Resolves the click's calls at load, so the first click in play allocates nothing.</summary>
+    protected internal override void Start() => OnClick.Prepare();
+
     /// <summary>Presses and clicks the button as the pointer would.</summary>
     public void Press() => ((IPointerReceiver)this).PointerDown(default);
 

@@ -13,6 +13,14 @@ public sealed class EventTrigger : Behaviour, IPointerReceiver
     /// <summary>Runs when the pointer is released over this widget after going down on it.</summary>
     public UiEvent PointerClick = new();
 
+    /// <summary>Resolves the calls at load, so the first press in play allocates nothing.</summary>
+    protected internal override void Start()
+    {
+        PointerDown.Prepare();
+        PointerUp.Prepare();
+        PointerClick.Prepare();
+    }
+
     void IPointerReceiver.PointerDown(Vector2 screen) { if (IsActiveAndEnabled) PointerDown.Invoke(); }
     void IPointerReceiver.PointerDrag(Vector2 screen) { }
     void IPointerReceiver.PointerUp(Vector2 screen) { if (IsActiveAndEnabled) PointerUp.Invoke(); }

@@ -23,8 +23,8 @@ public sealed class UiEventTarget
     internal UiEventBinding? Binding;
 }
 
-/// <summary>What a scene-data call resolved to, and the fields it was resolved from.</summary>
-internal sealed class UiEventBinding(UiEventTarget call, Component component, System.Reflection.MethodInfo method, object?[]? args)
+/// <summary>What a scene-data call resolved to (a delegate with its argument bound), and the fields it was resolved from.</summary>
+internal sealed class UiEventBinding(UiEventTarget call, Component component, System.Reflection.MethodInfo method, Action invoke)
 {
     private readonly GameObject? _target = call.Target;
     private readonly string? _component = call.Component;
@@ -33,7 +33,8 @@ internal sealed class UiEventBinding(UiEventTarget call, Component component, Sy
 
     public Component Component { get; } = component;
     public System.Reflection.MethodInfo Method { get; } = method;
-    public object?[]? Args { get; } = args;
+    /// <summary>Calls the operation with its converted argument.</summary>
+    public Action Invoke { get; } = invoke;
 
     public bool StillFits(UiEventTarget call) =>
         ReferenceEquals(_target, call.Target) && _component == call.Component && _method == call.Method && _argument == call.Argument
@@ -52,6 +53,15 @@ public sealed class UiEvent
     public void AddListener(Action listener) => (_listeners ??= []).Add(listener);
     /// <summary>Removes a code listener.</summary>
     public void RemoveListener(Action listener) => _listeners?.Remove(listener);
+
+    /// <summary>
+    /// Resolves the scene-data calls now (component, operation, argument), so that the first call in
+    /// play neither looks anything up nor allocates. A call that cannot be resolved is reported when it runs.
+    /// </summary>
+    public void Prepare()
+    {
+        for (int i = 0; i < Targets.Count; i++) UiEventInvoker.Prepare(Targets[i]);
+    }
 
     /// <summary>Runs the scene-data calls, then the listeners.</summary>
     public void Invoke()

@@ -15,6 +15,14 @@ internal static class UiEventInvoker
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
 
+    public static void Prepare(UiEventTarget call)
+    {
+        if (!call.Target || call.Binding is { } b && b.StillFits(call)) return;
+        call.Binding = Resolve(call.Target!, call, quiet: true, out Component? found, out MethodInfo? m, out object?[]? a)
+            ? new UiEventBinding(call, found!, m!, Bind(m!, found!, a))
+            : null;
+    }
+
     public static void Invoke(UiEventTarget call)
     {
         GameObject? target = call.Target;
@@ -27,34 +35,57 @@ internal static class UiEventInvoker
         if (call.Binding is not { } binding || !binding.StillFits(call))
         {
             call.Binding = null;
-            if (!Resolve(target!, call, out Component? found, out MethodInfo? m, out object?[]? a)) return;
-            call.Binding = binding = new UiEventBinding(call, found!, m!, a);
+            if (!Resolve(target!, call, quiet: false, out Component? found, out MethodInfo? m, out object?[]? a)) return;
+            call.Binding = binding = new UiEventBinding(call, found!, m!, Bind(m!, found!, a));
         }
-        Component component = binding.Component;
-        MethodInfo method = binding.Method;
-        object?[]? args = binding.Args;
         Engine? engine = Engine.CurrentOrNull;
         if (engine is { CatchBehaviourExceptions: false })
         {
-            try { method.Invoke(component, args); }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-            }
+            binding.Invoke();
             return;
         }
         try
         {
-            method.Invoke(component, args);
+            binding.Invoke();
         }
         catch (Exception ex)
         {
-            Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex,
-                $"UI event {component.GetType().Name}.{call.Method} on {target!.Name}");
+            Log.Exception(ex, $"UI event {binding.Component.GetType().Name}.{call.Method} on {target!.Name}");
         }
     }
 
-    private static bool Resolve(GameObject target, UiEventTarget call, out Component? component, out MethodInfo? method, out object?[]? args)
+    // a delegate bound to the component and argument: calling it neither reflects nor allocates
+    private static Action Bind(MethodInfo method, Component component, object?[]? args)
+    {
+        if (method.ReturnType == typeof(void))
+        {
+            if (args is null) return method.CreateDelegate<Action>(component);
+            Type p = method.GetParameters()[0].ParameterType;
+            return (Action)BindOne.MakeGenericMethod(p).Invoke(null, [method, component, args[0]])!;
+        }
+        // an operation with a result is called for its effect; reflection serves that rare case
+        return () => Call(method, component, args);
+    }
+
+    private static readonly MethodInfo BindOne = typeof(UiEventInvoker).GetMethod(nameof(BindWith), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action BindWith<T>(MethodInfo method, Component component, object? argument)
+    {
+        Action<T> call = method.CreateDelegate<Action<T>>(component);
+        T value = (T)argument!;
+        return () => call(value);
+    }
+
+    private static void Call(MethodInfo method, Component component, object?[]? args)
+    {
+        try { method.Invoke(component, args); }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+        }
+    }
+
+    private static bool Resolve(GameObject target, UiEventTarget call, bool quiet, out Component? component, out MethodInfo? method, out object?[]? args)
     {
         component = null;
         method = null;
@@ -72,14 +103,14 @@ internal static class UiEventInvoker
             if (m is null) continue;
             if (!TryConvert(m, call.Argument, out args))
             {
-                Log.Error($"UI event {type.Name}.{call.Method} on {target.Name}: argument '{call.Argument}' does not fit the parameter.");
+                if (!quiet) Log.Error($"UI event {type.Name}.{call.Method} on {target.Name}: argument '{call.Argument}' does not fit the parameter.");
                 return false;
             }
             component = c;
             method = m;
             return true;
         }
-        Log.Error(typeSeen || string.IsNullOrEmpty(call.Component)
+        if (!quiet) Log.Error(typeSeen || string.IsNullOrEmpty(call.Component)
             ? $"UI event: no operation '{call.Method}' on {target.Name}."
             : $"UI event '{call.Method}': {target.Name} has no component {call.Component}.");
         return false;

@@ -89,6 +89,34 @@ public sealed class PointerAndKeyTests
         Assert.Empty(ui.Errors);
     }
 
+    [Fact]
+    public void PreparedCallsAllocateNothingTheFirstTimeTheyRunAndReportProblemsOnlyWhenRun()
+    {
+        using var ui = new UiFixture();
+        // the call path itself has run once, with another operation
+        var warm = new UiEvent();
+        warm.Targets.Add(Call(new GameObject("Warm").AddComponent<Driver>().GameObject, "SetLevel", "1"));
+        warm.Prepare();
+        warm.Invoke();
+
+        var player = new GameObject("Player");
+        Counter counter = player.AddComponent<Counter>();
+        var e = new UiEvent();
+        e.Targets.Add(Call(player, "Bump", "3"));
+        var broken = new UiEvent();
+        broken.Targets.Add(Call(player, "NoSuchMethod"));
+        e.Prepare();
+        broken.Prepare();
+        Assert.Empty(ui.Errors);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Invoke();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 3), (allocated, counter.Total));
+        broken.Invoke();
+        Assert.Contains(ui.Errors, m => m.Contains("no operation 'NoSuchMethod'", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("NoSuchMethod", null, null, "no operation 'NoSuchMethod'")]
     [InlineData("MoveForward", null, "Rigidbody", "has no component Rigidbody")]

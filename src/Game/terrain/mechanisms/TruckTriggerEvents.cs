@@ -17,6 +17,13 @@ public sealed class TruckTriggerEvents : Behaviour
     public UiEvent OnTruckEnter = new();
     public UiEvent OnTruckExit = new();
 
+    // resolved at load, so the truck's arrival allocates nothing
+    protected override void Start()
+    {
+        OnTruckEnter.Prepare();
+        OnTruckExit.Prepare();
+    }
+
     private int _inside;
 
     protected override void OnTriggerEnter(Collider other)

@@ -148,7 +148,14 @@ public sealed class DirtControllerBrush : Behaviour
         }
     }
 
-    private static Material Worn(Material coat) => new(coat) { Name = coat.Name + " (Instance)" };
+    private static Material Worn(Material coat)
+    {
+        var worn = new Material(coat) { Name = coat.Name + " (Instance)" };
+        // room for the two coat values an entry writes on top of the coat's own, should it lack them
+        worn.SetFloat(HeightName, coat.GetFloat(HeightName));
+        worn.SetFloat(SnowSizeName, coat.GetFloat(SnowSizeName));
+        return worn;
+    }
 
     // Every entry starts from the materials' current values, so a coated truck stays coated.
     private void CoatTires()

@@ -1,0 +1,69 @@
+using Raylib_cs;
+using Trailhaul.Platform.Rendering;
+using Material = Trailhaul.Platform.Rendering.Material;
+using Mesh = Trailhaul.Platform.Rendering.Mesh;
+
+namespace Trailhaul.Desktop.Rendering;
+
+/// <summary>
+/// Level-load warm-up. A GL driver (llvmpipe above all) compiles a program's code for each draw
+/// state at the first draw in that state, and textures upload at their first bind: tens of
+/// milliseconds that would land in play the first time a patch, a light or a splash comes into
+/// view. In the level's first frame every item of the level, in view or not, is drawn once with
+/// each program and state it can be drawn with, as one zero-area triangle that touches no pixel.
+/// </summary>
+internal sealed partial class SceneRenderer
+{
+    private readonly GpuMesh _point = new();
+    private readonly HashSet<(ShaderProgram, Material)> _warmed = [];
+    private int _warmedLoads = -1;
+
+    private void MakePrewarmMesh() => _point.Upload(new Mesh("warm-up point")
+    {
+        Vertices = [new(0, 0, 0), new(0, 0, 0), new(0, 0, 0)],
+        Triangles = [0, 1, 2],
+    }, _scratch);
+
+    /// <summary>Once per level load: every item's programs and states, the custom texture passes and the particles.</summary>
+    private void PrewarmOnLoad(RenderWorld world, int loads, int width, int height)
+    {
+        if (loads == _warmedLoads) return;
+        _warmedLoads = loads;
+        _warmed.Clear();
+        bool lights = _pointCount > 0;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref DrawItem it = ref _items[i];
+            WarmItem(_shaders.Get(it.Material.Shader, "Standard", it.Variant), it.Material);
+            // a light may reach a moving item later on
+            if (lights) WarmItem(_shaders.Get(it.Material.Shader, "Standard", it.Variant | ShaderVariant.PointLights), it.Material);
+        }
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        _passes.Prewarm(world, _point);
+        _particles.Prewarm(world);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void WarmItem(ShaderProgram program, Material material)
+    {
+        if (!_warmed.Add((program, material))) return;
+        Rlgl.EnableShader(program.Id);
+        SetFrameUniforms(program);
+        _binder.Apply(program, material);
+        if (material.Transparent)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+            Rlgl.EnableDepthMask();
+        }
+        _point.Draw(0);
+    }
+}
