@@ -8,7 +8,8 @@ namespace Trailhaul.Desktop.Hosting;
 /// <summary>
 /// First-use costs of start-up taken on a worker thread while the main thread reads the command line
 /// and opens the store: the game assemblies' types and the reflection the loaders and scans do over
-/// them, the container library (its caches and a compiled constructor), the JSON reader. Touches no
+/// them, the container library (its caches and a compiled constructor), the JSON reader, the console
+/// and the window input's key table. Touches no
 /// engine state and is never waited for; the main thread does the same work for real, only faster.
 /// </summary>
 internal static class StartupWarmUp
@@ -20,6 +21,7 @@ internal static class StartupWarmUp
             Container();
             Json();
             Reflection();
+            Host();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -52,6 +54,14 @@ internal static class StartupWarmUp
         JObject o = JObject.Parse("""{"a": [1, 2.5, "x", {"b": true, "c": null}], "d": {"e": -3}}""");
         foreach (JProperty p in o.Properties()) _ = p.Value.Type;
         _ = o.SelectToken("d.e")?.Value<int>();
+    }
+
+    // the console's writers (the benchmark and --verbose print at the end) and the key table of the window's input
+    private static void Host()
+    {
+        _ = Console.Out;
+        _ = Console.Error;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Input.RaylibInputSource).TypeHandle);
     }
 
     // the types scene files name, the start-up hook scan and the sound-feed scan

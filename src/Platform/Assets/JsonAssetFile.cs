@@ -62,18 +62,19 @@ internal static class JsonAssetFile
     /// <summary>The first NaN or infinite number in a JSON tree, or null.</summary>
     public static JValue? FirstNonFinite(JToken root)
     {
-        var pending = new Stack<JToken>();
-        pending.Push(root);
-        while (pending.Count > 0)
+        // in document order through first-child and next-sibling links: every asset file passes here, so no lists are made
+        JToken? token = root;
+        while (token is not null)
         {
-            JToken token = pending.Pop();
-            if (token is JContainer container)
-            {
-                foreach (JToken child in container.Children().Reverse()) pending.Push(child);
-                continue;
-            }
             if (token is JValue { Value: double d } value && !double.IsFinite(d)) return value;
             if (token is JValue { Value: float f } single && !float.IsFinite(f)) return single;
+            if (token is JContainer { First: { } first })
+            {
+                token = first;
+                continue;
+            }
+            while (!ReferenceEquals(token, root) && token!.Next is null) token = token.Parent;
+            token = ReferenceEquals(token, root) ? null : token!.Next;
         }
         return null;
     }
