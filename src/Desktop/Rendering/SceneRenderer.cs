@@ -58,7 +58,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "shaders"))
         {
-            Defines = [new("SHADOW_COMPARE", GlDepthCompare.Available ? 1 : 0)],
+            Defines = [new("SHADOW_COMPARE", GlDepthCompare.Available ? 1 : 0), new("PASS_BATCH", CustomTexturePasses.MaxBatch)],
         };
         _textures = new TextureCache(assetsDirectory, _targets);
         _binder = new MaterialBinder(_textures);

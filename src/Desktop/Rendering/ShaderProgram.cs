@@ -13,6 +13,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private int[] _locations = [];
     private int[] _stLocations = [];
     private int[] _onLocations = [];
+    private int[] _passLocations = [];
     private int[] _samplerSlots = [];
     private int _nextSlot = FirstFreeSlot;
 
@@ -41,6 +42,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int Location(int propertyId) => Lookup(ref _locations, propertyId, "");
 
     public int StLocation(int propertyId) => Lookup(ref _stLocations, propertyId, "_ST");
+
+    /// <summary>Optional "NAME_Pass" array an update shader declares to take that property's value of each of several passes drawn at once.</summary>
+    public int PassLocation(int propertyId) => Lookup(ref _passLocations, propertyId, "_Pass");
 
     /// <summary>Optional "NAME_On" uniform a shader may declare to skip sampling an unset texture.</summary>
     public int OnLocation(int propertyId) => Lookup(ref _onLocations, propertyId, "_On");
