@@ -6,22 +6,31 @@ using Newtonsoft.Json.Linq;
 namespace Trailhaul.Desktop.Hosting;
 
 /// <summary>
-/// First-use costs of start-up taken on a worker thread while the main thread reads the command line
+/// First-use costs of start-up taken on worker threads while the main thread reads the command line
 /// and opens the store: the game assemblies' types and the reflection the loaders and scans do over
-/// them, the container library (its caches and a compiled constructor), the JSON reader, the console
-/// and the window input's key table. Touches no
-/// engine state and is never waited for; the main thread does the same work for real, only faster.
+/// them, the container library (its caches and a compiled constructor), the JSON reader, the hashing
+/// library, the console and the window input's key table. Touches no engine state and is never
+/// waited for; the main thread does the same work for real, only faster.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static void Begin() => Task.Factory.StartNew(static () =>
+    // three threads, so each part is ready by the time the main thread comes to it
+    public static void Begin()
+    {
+        Run(static () =>
+        {
+            Json();
+            Container();
+        });
+        Run(Host);
+        Run(Reflection);
+    }
+
+    private static void Run(Action part) => Task.Factory.StartNew(() =>
     {
         try
         {
-            Container();
-            Json();
-            Reflection();
-            Host();
+            part();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -56,9 +65,12 @@ internal static class StartupWarmUp
         _ = o.SelectToken("d.e")?.Value<int>();
     }
 
-    // the console's writers (the benchmark and --verbose print at the end) and the key table of the window's input
+    // the hashing of prepared data, the console's writers (the benchmark and --verbose print at the end) and the key table of the window's input
     private static void Host()
     {
+        // the prepared-data files' names and checksums: the first hash loads and sets up the crypto library
+        _ = System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        using (var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256)) hash.AppendData([1]);
         _ = Console.Out;
         _ = Console.Error;
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Input.RaylibInputSource).TypeHandle);
@@ -81,7 +93,9 @@ internal static class StartupWarmUp
             foreach (Type t in types)
             {
                 _ = t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                _ = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                // the loaders look fields up by name and check their types (which loads those types)
+                foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)) _ = f.FieldType.IsPointer;
+                foreach (PropertyInfo p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public)) _ = p.PropertyType.IsPointer;
             }
         }
     }
