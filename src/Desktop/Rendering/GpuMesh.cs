@@ -42,7 +42,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Vec3 Center { get; private set; }
     public float Radius { get; private set; }
 
-    /// <summary>Uploads a mesh; a dynamic mesh with the same triangles only rewrites its vertex buffers.</summary>
+    /// <summary>Uploads a mesh; one whose buffers keep their sizes (same triangles, same vertex count) is rewritten in place.</summary>
     public bool Upload(Mesh mesh, MeshScratch scratch)
     {
         Version = mesh.Version;
@@ -63,7 +63,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         bool sameTriangles = mesh.VertexCount == _uploadedVertexCount && SameTriangles(mesh);
         MeshChunk[] chunks = sameTriangles ? _chunks : MeshChunking.Split(mesh.VertexCount, SubMeshList(mesh));
         ComputeSphere(mesh);
-        bool rewrite = Valid && mesh.IsDynamic && SameShape(chunks);
+        // buffers of the same sizes are rewritten in place, dynamic or not (a dented panel): no new buffers, no allocation
+        bool rewrite = Valid && SameShape(chunks);
 
         if (rewrite)
         {

@@ -18,11 +18,18 @@ internal sealed partial class SceneRenderer
     private readonly HashSet<(ShaderProgram, Material)> _warmed = [];
     private int _warmedLoads = -1;
 
-    private void MakePrewarmMesh() => _point.Upload(new Mesh("warm-up point")
+    private void MakePrewarmMesh()
+    {
+        _point.Upload(PointMesh(), _scratch);
+        // uploaded again in place: the rewrite calls' first use (the native call set-up) allocates, so not in play
+        _point.Upload(PointMesh(), _scratch);
+    }
+
+    private static Mesh PointMesh() => new("warm-up point")
     {
         Vertices = [new(0, 0, 0), new(0, 0, 0), new(0, 0, 0)],
         Triangles = [0, 1, 2],
-    }, _scratch);
+    };
 
     /// <summary>Once per level load: every item's programs and states, the custom texture passes and the particles.</summary>
     private void PrewarmOnLoad(RenderWorld world, int loads, int width, int height)
@@ -30,13 +37,22 @@ internal sealed partial class SceneRenderer
         if (loads == _warmedLoads) return;
         _warmedLoads = loads;
         _warmed.Clear();
-        bool lights = _pointCount > 0;
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem it = ref _items[i];
-            WarmItem(_shaders.Get(it.Material.Shader, "Standard", it.Variant), it.Material);
-            // a light may reach a moving item later on
-            if (lights) WarmItem(_shaders.Get(it.Material.Shader, "Standard", it.Variant | ShaderVariant.PointLights), it.Material);
+            WarmVariants(it.Material, it.Variant);
+        }
+        // and every renderer's materials, also those not drawn yet (a tyre coat that has not grown)
+        IReadOnlyList<Renderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            // a panel drawn as its stand-in until the first dent: the full mesh goes up now, not at the crash
+            if (r is MeshRenderer { Filter.SharedMesh: { StandIn: not null } full }) Gpu(full);
+            for (int m = 0; m < r.MaterialCount; m++)
+            {
+                if (r.GetSharedMaterial(m) is { } material) WarmVariants(material, ShaderVariants.Of(material, _shadowOn && r.ReceiveShadows));
+            }
         }
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
@@ -46,6 +62,13 @@ internal sealed partial class SceneRenderer
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+    }
+
+    private void WarmVariants(Material material, ShaderVariant variant)
+    {
+        WarmItem(_shaders.Get(material.Shader, "Standard", variant), material);
+        // a light may reach a moving item later on
+        if (_pointCount > 0) WarmItem(_shaders.Get(material.Shader, "Standard", variant | ShaderVariant.PointLights), material);
     }
 
     private void WarmItem(ShaderProgram program, Material material)

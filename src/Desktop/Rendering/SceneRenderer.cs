@@ -226,6 +226,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             // shadow map takes a still coarser one where there is one
             Mesh drawn = mesh.StandIn ?? mesh;
             Mesh shadow = mesh.ShadowStandIn ?? drawn;
+            // the full mesh went up at load and waits for the first dent
+            if (!ReferenceEquals(drawn, mesh) && _meshes.TryGetValue(mesh, out GpuMesh? full)) full.LastUsedFrame = _frame;
             Matrix4x4 ltw = poses.WorldMatrix(mr.Transform);
             if (DynamicBatcher.Accepts(mr, drawn))
             {
