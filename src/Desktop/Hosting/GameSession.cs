@@ -44,9 +44,6 @@ internal sealed class GameSession : IDisposable
         BuiltInScenes.Register(Engine);
         _preferences = PreferenceSetup.Apply(Engine, DataDirectory);
         StartupTimeline.Mark("preference store open");
-        AssetSetup.Apply(Engine, AssetsDirectory);
-        Audio = AudioSystem.Install(Engine);
-        StartupTimeline.Mark("asset database and audio system");
 
         if (startLevel is int level) Engine.Preferences.SetInt("Level", level);
         Autodrive.Requested = options.Autodrive;
@@ -65,10 +62,28 @@ internal sealed class GameSession : IDisposable
     public string AssetsDirectory { get; }
     public string StartScene { get; }
     public RunReport Report { get; }
-    public AudioSystem Audio { get; }
+
+    /// <summary>The engine's audio system; there once the start scene has been loaded (or <see cref="SetUpAssetsAndAudio"/> has run).</summary>
+    public AudioSystem Audio => _audio ?? throw new InvalidOperationException("The audio system is set up with the start scene.");
+    private AudioSystem? _audio;
+
+    /// <summary>
+    /// Connects the asset database and installs the audio system (with the stored volumes), once. The
+    /// window host lets its scene-loading worker do this while the window opens.
+    /// </summary>
+    public void SetUpAssetsAndAudio(bool markTimeline = true)
+    {
+        if (_audio is not null) return;
+        AssetSetup.Apply(Engine, AssetsDirectory);
+        _audio = AudioSystem.Install(Engine);
+        if (markTimeline) StartupTimeline.Mark("asset database and audio system");
+    }
 
     /// <summary>Where the mix goes: the sound card (window runs) and the --record-audio file.</summary>
-    public AudioPump OpenAudio(bool device)
+    public AudioPump OpenAudio(bool device) => OpenAudio(device ? RaylibAudioOutput.Open() : null);
+
+    /// <summary>As <see cref="OpenAudio(bool)"/>, with a sound card opened earlier (or none).</summary>
+    public AudioPump OpenAudio(RaylibAudioOutput? device)
     {
         WavRecorder? recorder = null;
         if (Options.RecordAudio is string path)
@@ -82,7 +97,7 @@ internal sealed class GameSession : IDisposable
                 Log.Error($"--record-audio: {path} cannot be written ({ex.Message}); no recording this run.");
             }
         }
-        return new AudioPump(Audio, device ? RaylibAudioOutput.Open() : null, recorder);
+        return new AudioPump(Audio, device, recorder);
     }
 
     /// <summary>Seconds of game time fed to the engine so far (unscaled, so a paused game still ends).</summary>
@@ -90,8 +105,12 @@ internal sealed class GameSession : IDisposable
 
     public bool TimeIsUp => Options.Seconds is double s && FedSeconds >= s - 1e-9;
 
-    /// <summary>Loads the start scene at once; a broken scene is an error the caller reports.</summary>
-    public void LoadStartScene() => Engine.Scenes.LoadNow(StartScene);
+    /// <summary>Loads the start scene at once (after the asset and audio set-up); a broken scene is an error the caller reports.</summary>
+    public void LoadStartScene(bool markTimeline = true)
+    {
+        SetUpAssetsAndAudio(markTimeline);
+        Engine.Scenes.LoadNow(StartScene);
+    }
 
     /// <summary>One engine frame, with the bot's input first when it plays.</summary>
     public void Frame(float dt)

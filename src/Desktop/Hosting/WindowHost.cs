@@ -71,8 +71,8 @@ internal static class WindowHost
     }
 
     /// <summary>
-    /// Loads the start scene on a worker thread: the engine and the game hold nothing of raylib, so
-    /// the window can open meanwhile. Until <see cref="JoinSceneLoad"/> the main thread touches
+    /// Sets up the asset database and the audio system and loads the start scene on a worker thread:
+    /// the engine and the game hold nothing of raylib, so the window can open meanwhile. Until <see cref="JoinSceneLoad"/> the main thread touches
     /// neither the engine nor the preference store. The worker carries on the main thread's random
     /// sequence and hands it back, so a seeded run draws the same numbers as a load on the main thread.
     /// </summary>
@@ -83,22 +83,27 @@ internal static class WindowHost
         {
             session.Engine.MakeCurrent();
             GameRandom.CurrentState = random;
-            session.LoadStartScene();
+            // the timeline is the main thread's
+            session.LoadStartScene(markTimeline: false);
             GameControls.EnsureApplied(session.Engine);
             return GameRandom.CurrentState;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    // a refused scene surfaces here as itself, as if it had been loaded on this thread
-    private static void JoinSceneLoad(Task<GameRandom.State> load)
+    // a refused scene surfaces here as itself, as if it had been loaded on this thread; the mix goes
+    // to the sound card opened meanwhile (closed again when the scene fails)
+    private static Audio.AudioPump JoinSceneLoad(Task<GameRandom.State> load, GameSession session, Audio.RaylibAudioOutput? device)
     {
         try
         {
             GameRandom.CurrentState = load.GetAwaiter().GetResult();
+            return session.OpenAudio(device);
         }
         catch (Exception ex)
         {
+            device?.Dispose();
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+            throw;
         }
     }
 
@@ -128,9 +133,9 @@ internal static class WindowHost
         using var renderer = new SceneRenderer(session.AssetsDirectory);
         StartupTimeline.Mark("renderer created");
         // the sound card opens beside the scene load too: nothing is mixed before the first frame
-        using Audio.AudioPump audio = session.OpenAudio(device: true);
+        Audio.RaylibAudioOutput? device = Audio.RaylibAudioOutput.Open();
         StartupTimeline.Mark("audio device open");
-        JoinSceneLoad(load);
+        using Audio.AudioPump audio = JoinSceneLoad(load, session, device);
         StartupTimeline.Mark("start scene loaded");
 
         var input = new RaylibInputSource { LogChanges = true };
