@@ -2,8 +2,8 @@ namespace Trailhaul.Platform.Rendering;
 
 /// <summary>
 /// Draws a regular grid mesh (vertex (x, z) at x + z * columns, two triangles per cell) tile by
-/// tile: a detailed tile keeps the mesh's own triangles, any other tile is a fan from its centre
-/// vertex to every vertex on its border, so tiles of either kind meet without cracks. Meant for
+/// tile: a detailed tile keeps the mesh's own triangles, a flat tile (or a square block of them)
+/// is one fan from an inner vertex to every vertex on its border, so they meet without cracks. Meant for
 /// surfaces that stay flat except where something happened; the caller says which tiles are not
 /// flat. Made once per mesh at load; main thread only.
 /// </summary>
@@ -135,21 +135,43 @@ public sealed class TiledGridTriangles
         return true;
     }
 
-    /// <summary>Writes the triangles to draw into <paramref name="indices"/> (at least <see cref="Capacity"/> long) and returns how many entries it used.</summary>
+    /// <summary>
+    /// Writes the triangles to draw into <paramref name="indices"/> (at least <see cref="Capacity"/> long) and
+    /// returns how many entries it used. Square blocks of flat tiles (2x2, 4x4, ...) are drawn as one fan.
+    /// </summary>
     /// <param name="indices">The list to fill from the start.</param>
     public int Write(int[] indices)
     {
         if (indices.Length < Capacity) throw new ArgumentException($"The list holds {indices.Length} entries; {Capacity} are needed.", nameof(indices));
-        int at = 0;
-        for (int tz = 0; tz < TilesZ; tz++)
+        int size = 1;
+        while (size < TilesX || size < TilesZ) size *= 2;
+        return WriteBlock(0, 0, size, indices, 0);
+    }
+
+    // a block of size x size tiles (cut at the grid's end): one fan when all of it is flat, else its quarters
+    private int WriteBlock(int tx, int tz, int size, int[] indices, int at)
+    {
+        if (tx >= TilesX || tz >= TilesZ) return at;
+        if (AllFlat(tx, tz, size)) return WriteFan(tx, tz, size, indices, at);
+        if (size == 1) return WriteCells(tx, tz, indices, at);
+        int half = size / 2;
+        at = WriteBlock(tx, tz, half, indices, at);
+        at = WriteBlock(tx + half, tz, half, indices, at);
+        at = WriteBlock(tx, tz + half, half, indices, at);
+        return WriteBlock(tx + half, tz + half, half, indices, at);
+    }
+
+    private bool AllFlat(int tx, int tz, int size)
+    {
+        int x1 = Math.Min(tx + size, TilesX), z1 = Math.Min(tz + size, TilesZ);
+        for (int z = tz; z < z1; z++)
         {
-            for (int tx = 0; tx < TilesX; tx++)
+            for (int x = tx; x < x1; x++)
             {
-                if (_detailed[tx + tz * TilesX]) at = WriteCells(tx, tz, indices, at);
-                else at = WriteFan(tx, tz, indices, at);
+                if (_detailed[x + z * TilesX]) return false;
             }
         }
-        return at;
+        return true;
     }
 
     private int WriteCells(int tx, int tz, int[] indices, int at)
@@ -168,10 +190,11 @@ public sealed class TiledGridTriangles
         return at;
     }
 
-    private int WriteFan(int tx, int tz, int[] indices, int at)
+    // one fan over the flat block's cells, from an inner vertex to every vertex on its border
+    private int WriteFan(int tx, int tz, int size, int[] indices, int at)
     {
-        int w = CellsX(tx), h = CellsZ(tz);
         int x0 = tx * _tileCells, z0 = tz * _tileCells;
+        int w = Math.Min(size * _tileCells, _columns - 1 - x0), h = Math.Min(size * _tileCells, Rows - 1 - z0);
         int centre = Vertex(x0 + w / 2, z0 + h / 2);
         // the border anticlockwise (x right, z up): bottom, right side, top, left side
         int previous = Vertex(x0, z0);
