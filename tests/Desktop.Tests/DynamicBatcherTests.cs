@@ -58,7 +58,7 @@ public class DynamicBatcherTests
     }
 
     [Fact]
-    public void TheShadowMergeTakesEachMembersShadowMeshAndRebuildsWhenOneFallsBackToItsOwnMesh()
+    public void TheShadowMergeTakesEachMembersShadowMeshAndADentedMemberOnlyEmptiesItsPlace()
     {
         using var engine = new Engine { CatchBehaviourExceptions = false };
         Mesh panel = BoxMesh.Create(new Vec3(1f, 0.4f, 2f), 0.1f, 0.05f);
@@ -74,10 +74,16 @@ public class DynamicBatcherTests
         Assert.Equal(n + plain.VertexCount, merged.VertexCount);
         Assert.Equal(Vector3.Transform(panel.ShadowStandIn.Vertices[5], at), merged.Vertices[5]);
 
-        // a dent: the panel's own mesh takes the stand-in's place, so the triangles are remade
-        members[0] = new(a, panel, panel, at);
-        Assert.True(DynamicBatcher.Merge(merged, members, shadow: true, ref signature));
-        Assert.Equal(panel.VertexCount + plain.VertexCount, merged.VertexCount);
+        // a dent: the panel draws its own mesh elsewhere and its place here empties, without remaking
+        // the batch's triangles or allocating
+        int[] triangles = merged.Triangles;
+        members[0] = new(a, panel.StandIn!, panel.ShadowStandIn!, at, vacant: true);
+        bool rebuilt = true;
+        Assert.Equal(0, Allocations.Least(() => rebuilt = DynamicBatcher.Merge(merged, members, shadow: true, ref signature)));
+        Assert.False(rebuilt);
+        Assert.Same(triangles, merged.Triangles);
+        Assert.All(merged.Vertices.Take(n), v => Assert.Equal(merged.Vertices[0], v));
+        Assert.Equal(Vector3.Transform(plain.Vertices[3], at), merged.Vertices[n + 3]);
     }
 
     [Theory]

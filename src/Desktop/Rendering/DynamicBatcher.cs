@@ -26,7 +26,7 @@ internal sealed class DynamicBatcher : IDisposable
 
     private readonly record struct Key(Material Material, int Layer, bool Cast, bool Receive);
 
-    internal readonly struct Member(MeshRenderer renderer, Mesh mesh, Mesh shadowMesh, Matrix4x4 localToWorld)
+    internal readonly struct Member(MeshRenderer renderer, Mesh mesh, Mesh shadowMesh, Matrix4x4 localToWorld, bool vacant = false)
     {
         public Member(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld) : this(renderer, mesh, mesh, localToWorld) { }
 
@@ -35,6 +35,8 @@ internal sealed class DynamicBatcher : IDisposable
         /// <summary>What the member adds to the shadow pass's merged mesh: its mesh or a coarser stand-in.</summary>
         public readonly Mesh ShadowMesh = shadowMesh;
         public readonly Matrix4x4 LocalToWorld = localToWorld;
+        /// <summary>The member keeps its place in the batch but draws nothing there (its triangles collapse to a point).</summary>
+        public readonly bool Vacant = vacant;
     }
 
     private sealed class Group(Key key)
@@ -75,7 +77,8 @@ internal sealed class DynamicBatcher : IDisposable
     }
 
     /// <param name="shadowMesh">What the shadow pass takes for this member: <paramref name="mesh"/> or a coarser stand-in.</param>
-    public void Add(MeshRenderer mr, Mesh mesh, Mesh shadowMesh, in Matrix4x4 localToWorld)
+    /// <param name="vacant">Keep the member's place in the batch without drawing it there (it draws elsewhere).</param>
+    public void Add(MeshRenderer mr, Mesh mesh, Mesh shadowMesh, in Matrix4x4 localToWorld, bool vacant = false)
     {
         var key = new Key(mr.GetSharedMaterial(0)!, mr.GameObject.Layer, mr.CastShadows, mr.ReceiveShadows);
         if (!_groups.TryGetValue(key, out Group? g))
@@ -84,7 +87,7 @@ internal sealed class DynamicBatcher : IDisposable
             _groups[key] = g;
             _list.Add(g);
         }
-        g.Members.Add(new Member(mr, mesh, shadowMesh, localToWorld));
+        g.Members.Add(new Member(mr, mesh, shadowMesh, localToWorld, vacant));
         g.LastUsedFrame = _frame;
     }
 
@@ -103,7 +106,7 @@ internal sealed class DynamicBatcher : IDisposable
             if (g.Members.Count == 1)
             {
                 Member m = g.Members[0];
-                if (renderer.Gpu(m.Mesh) is { } single)
+                if (!m.Vacant && renderer.Gpu(m.Mesh) is { } single)
                 {
                     GpuMesh? shadow = g.Key.Cast && !ReferenceEquals(m.ShadowMesh, m.Mesh) ? renderer.Gpu(m.ShadowMesh) : null;
                     renderer.AddItems(single, m.Renderer, Space.ModelToGl(m.LocalToWorld), SceneRenderer.MaxScale(m.LocalToWorld), shadow);
@@ -188,6 +191,19 @@ internal sealed class DynamicBatcher : IDisposable
             Vec3[] sv = src.Vertices, sn = src.Normals;
             Vector2[] su = src.Uv;
             Rgba[]? sc = src.Colors;
+            if (m.Vacant)
+            {
+                // every triangle of the place degenerates to one point, which the rasteriser drops
+                Vec3 point = sv.Length > 0 ? Vector3.Transform(sv[0], ltw) : default;
+                for (int i = 0; i < sv.Length; i++, o++)
+                {
+                    pos[o] = point;
+                    nrm[o] = Vec3.UnitY;
+                    uv[o] = default;
+                    col[o] = Rgba.White;
+                }
+                continue;
+            }
             for (int i = 0; i < sv.Length; i++, o++)
             {
                 pos[o] = Vector3.Transform(sv[i], ltw);

@@ -222,13 +222,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if ((mask & (1 << mr.GameObject.Layer)) == 0 || !mr.GameObject.ActiveInHierarchy) continue;
             Mesh? mesh = mr.Filter?.SharedMesh;
             if (mesh is null) continue;
+            Matrix4x4 ltw = poses.WorldMatrix(mr.Transform);
+            Mesh drawn = mesh, shadow = mesh;
             // a dentable panel draws its one-cell stand-in until a dent moves its vertices, and the
             // shadow map takes a still coarser one where there is one
-            Mesh drawn = mesh.StandIn ?? mesh;
-            Mesh shadow = mesh.ShadowStandIn ?? drawn;
-            // the full mesh went up at load and waits for the first dent
-            if (!ReferenceEquals(drawn, mesh) && _meshes.TryGetValue(mesh, out GpuMesh? full)) full.LastUsedFrame = _frame;
-            Matrix4x4 ltw = poses.WorldMatrix(mr.Transform);
+            if (mesh.TryGetStandIns(out Mesh? standIn, out Mesh? shadowStandIn))
+            {
+                Mesh place = standIn ?? mesh, shadowPlace = shadowStandIn ?? place;
+                bool holds = ReferenceEquals(mesh.StandIn, standIn) && ReferenceEquals(mesh.ShadowStandIn, shadowStandIn);
+                if (holds)
+                {
+                    drawn = place;
+                    shadow = shadowPlace;
+                    // the dentable mesh's own copy is uploaded ahead, so its first dent costs no allocation
+                    Prepare(mesh);
+                }
+                else if (DynamicBatcher.Accepts(mr, place))
+                {
+                    // dented: the batch keeps the stand-in's place empty (so it is not remade), the mesh draws on its own
+                    _dynamic.Add(mr, place, shadowPlace, ltw, vacant: true);
+                    if (Gpu(mesh) is { } own) AddItems(own, mr, Space.ModelToGl(ltw), MaxScale(ltw));
+                    continue;
+                }
+            }
             if (DynamicBatcher.Accepts(mr, drawn))
             {
                 _dynamic.Add(mr, drawn, shadow, ltw);
@@ -322,6 +338,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         gm.LastUsedFrame = _frame;
         if (gm.Version != mesh.Version) gm.Upload(mesh, _scratch);
         return gm.Valid ? gm : null;
+    }
+
+    /// <summary>Uploads a mesh's GPU copy once, ahead of its first draw, and keeps it from being swept; later versions wait for <see cref="Gpu"/>.</summary>
+    private void Prepare(Mesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out GpuMesh? gm))
+        {
+            gm = new GpuMesh();
+            _meshes[mesh] = gm;
+            gm.Upload(mesh, _scratch);
+        }
+        gm.LastUsedFrame = _frame;
     }
 
     // point lights whose range sphere meets the item's bounding sphere; the rest cost it nothing per pixel

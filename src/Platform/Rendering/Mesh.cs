@@ -197,6 +197,19 @@ public sealed class Mesh : Asset
         _standInCheckedVersion = -1;
     }
 
+    /// <summary>
+    /// The stand-ins as set, whether or not they still hold, for a renderer that keeps a place for
+    /// them (a batch whose layout should not change when one of its meshes is dented); false when none were set.
+    /// </summary>
+    /// <param name="standIn">The same surface with fewer triangles, or null.</param>
+    /// <param name="shadowStandIn">The coarser shadow mesh, or null.</param>
+    public bool TryGetStandIns(out Mesh? standIn, out Mesh? shadowStandIn)
+    {
+        standIn = _standIn?.Drawn;
+        shadowStandIn = _standIn?.Shadow;
+        return _standIn is not null;
+    }
+
     private bool StandInsHold()
     {
         StandInRecord? s = _standIn;

@@ -137,6 +137,12 @@ public sealed class MeshStandInTests
         a.MarkChanged();
 
         Assert.Null(a.StandIn);
+        Assert.Null(a.ShadowStandIn);
+        // a renderer that keeps the stand-in's place still finds it
+        Assert.True(a.TryGetStandIns(out Mesh? kept, out Mesh? keptShadow));
+        Assert.Same(original.StandIn, kept);
+        Assert.Same(original.ShadowStandIn, keptShadow);
+        Assert.False(BoxMesh.Create(Vec3.One).TryGetStandIns(out _, out _));
         Assert.NotNull(b.StandIn);
         Assert.NotNull(original.StandIn);
         Assert.Null(a.Clone().StandIn);
