@@ -21,6 +21,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int MaxPointLights = 8;
     private const int GlCullFront = 0, GlCullBack = 1;
     private const int LightTilesSlot = 4;
+    // clip space -1..1 to the shadow map's texture and depth range 0..1
+    private static readonly Matrix4x4 ShadowMapBias = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
 
     private readonly ShaderLibrary _shaders;
     private readonly RenderTargets _targets = new();
@@ -488,7 +490,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             loc = p.Uniform("shadowMap");
             if (loc >= 0) MaterialBinder.Bind(loc, 3, _shadowMap.Depth.Id);
             loc = p.Uniform("lightVP");
-            if (loc >= 0) Rlgl.SetUniformMatrix(loc, Space.ToGl(_lightViewProj));
+            if (loc >= 0) Rlgl.SetUniformMatrix(loc, Space.ToGl(_lightViewProj * ShadowMapBias));
             float s = _shadowStrength;
             loc = p.Uniform("shadowStrength");
             if (loc >= 0) Rlgl.SetUniform(loc, &s, (int)ShaderUniformDataType.Float, 1);
