@@ -42,9 +42,11 @@ internal static class Program
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Verbose = options.Verbose;
         int? startLevel = null;
+        LevelCatalog? levels = null;
         if (options.Level is not null)
         {
-            startLevel = LevelCatalog.Load(DataPaths.AssetsDirectory(options.AssetsDir)).Resolve(options.Level, out string? levelError);
+            levels = LevelCatalog.Load(DataPaths.AssetsDirectory(options.AssetsDir));
+            startLevel = levels.Resolve(options.Level, out string? levelError);
             if (startLevel is null)
             {
                 Console.Error.WriteLine($"--level {options.Level}: {levelError}");
@@ -63,7 +65,7 @@ internal static class Program
         try
         {
             if (options.Validate is not null) return ValidateCommand.Run(options);
-            using var session = new GameSession(options, startLevel);
+            using var session = new GameSession(options, startLevel, levels);
             int code = options.Gallery is { } gallery ? GalleryHost.Run(session, gallery)
                 : options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session);
             session.FinishReport();

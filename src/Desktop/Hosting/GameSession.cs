@@ -20,8 +20,10 @@ internal sealed class GameSession : IDisposable
     private readonly FileLogSink? _logFile;
 
     /// <param name="startLevel">0-based level to store as "Level" before the scene loads (from --level).</param>
-    public GameSession(HostOptions options, int? startLevel = null)
+    /// <param name="levels">The main scene's level list when the caller has read it already.</param>
+    public GameSession(HostOptions options, int? startLevel = null, LevelCatalog? levels = null)
     {
+        _levels = levels;
         Options = options;
         _logFile = OpenLogFile();
         DataDirectory = DataPaths.DataDirectory(options.DataDir);
