@@ -60,6 +60,7 @@ internal sealed class AllocationTrace : EventListener
     {
         foreach (string line in Rendering.PassClock.SlowFrames()) Console.WriteLine(line);
         foreach (string line in Rendering.PassClock.AllocatingFrames) Console.WriteLine(line);
+        foreach (string line in Rendering.PassClock.FirstUses) Console.WriteLine(line);
         for (int i = 0; i < _marks; i++) Console.WriteLine($"alloc frame {_frames[i]}: {_bytes[i]} B");
         lock (_counts)
         {

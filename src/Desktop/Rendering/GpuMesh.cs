@@ -85,6 +85,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         else
         {
+            PassClock.NoteFirstUse($"mesh {mesh.Name} ({mesh.VertexCount} vertices) given new buffers");
             Dispose();
             var buffers = new Buffers[chunks.Length];
             for (int c = 0; c < chunks.Length; c++) buffers[c] = Create(mesh, chunks[c], scratch, mesh.IsDynamic);

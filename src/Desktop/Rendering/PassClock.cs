@@ -67,6 +67,21 @@ internal static unsafe class PassClock
     /// <summary>From now on the split of every frame that allocates is kept (once play is warm).</summary>
     public static bool ListAllocating { get; set; }
 
+    private static readonly List<string> s_firstUses = new(64);
+
+    /// <summary>
+    /// Notes GPU work done for the first time (a program compiled, a texture or mesh uploaded) in a
+    /// frame after the first frames of play: the work the level load's warm-up should have done.
+    /// </summary>
+    public static void NoteFirstUse(string what)
+    {
+        if (!Splitting || s_frames <= SkippedFrames || s_firstUses.Count == s_firstUses.Capacity) return;
+        s_firstUses.Add(string.Create(CultureInfo.InvariantCulture, $"first use in play, frame {s_frames + 1}: {what}"));
+    }
+
+    /// <summary>What <see cref="NoteFirstUse"/> kept (the first 64).</summary>
+    public static IEnumerable<string> FirstUses => s_firstUses;
+
     /// <summary>Frames of play that allocated on this thread, with the bytes of each step (the first 64).</summary>
     public static IEnumerable<string> AllocatingFrames => s_allocLines;
 

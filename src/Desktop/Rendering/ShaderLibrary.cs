@@ -86,6 +86,7 @@ internal sealed class ShaderLibrary(string shaderDirectory) : IDisposable
             problem = $"Shader '{name}': {ex.Message}";
             return null;
         }
+        PassClock.NoteFirstUse($"shader {name} ({variant}) compiled");
         Shader shader = Raylib.LoadShaderFromMemory(vsCode, fsCode);
         // raylib falls back to its default program when compiling or linking fails
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())

@@ -79,6 +79,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private bool Upload(Texture2D t, Entry e)
     {
+        PassClock.NoteFirstUse($"texture {t.Name} uploaded");
         if (t.FilePath is { } file)
         {
             string path = Path.IsPathRooted(file) ? file : Path.Combine(_assetsDirectory, file);
