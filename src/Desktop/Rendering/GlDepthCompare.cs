@@ -58,7 +58,7 @@ internal static unsafe class GlDepthCompare
         Raylib_cs.Rlgl.DisableTexture();
     }
 
-    private static string[] LibraryNames()
+    internal static string[] LibraryNames()
     {
         if (OperatingSystem.IsWindows()) return ["opengl32.dll"];
         if (OperatingSystem.IsMacOS()) return ["/System/Library/Frameworks/OpenGL.framework/OpenGL"];

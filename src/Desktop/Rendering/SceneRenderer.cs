@@ -102,7 +102,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new Color(20, 22, 28, 255));
             return;
         }
-        Raylib.ClearBackground(RenderTargets.ToColor(cam.ClearColor));
+        // the sky fills every pixel left empty, so only depth needs clearing
+        DepthClear.Clear(RenderTargets.ToColor(cam.ClearColor));
         Rlgl.DrawRenderBatchActive();
 
         Transform ct = cam.Transform;
