@@ -1,7 +1,8 @@
 #version 330
 // Mud or snow ground: the lit mesh stage of Standard.vs. Untouched mud stands _TrackDepth above
 // the mesh (which is also the patch's collider, so tyres look sunk in), a full track is pressed
-// down to the mesh itself, and the mud pushed out of a track rises into a low rim. Towards the
+// down to the mesh itself, and the mud pushed out of a track rises into a low rim (from the mean
+// pressing around, which the height map's update pass keeps in green). Towards the
 // patch's border the layer thins out so it meets the ground around it.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -27,13 +28,10 @@ out vec3 fragAxisV;
 
 void main()
 {
-    float h = textureLod(_HeightMap, vertexTexCoord, 0.0).r;
-    vec2 r = 6.0 / vec2(textureSize(_HeightMap, 0));
-    float around = 0.25 * (textureLod(_HeightMap, vertexTexCoord + vec2(r.x, 0.0), 0.0).r
-                         + textureLod(_HeightMap, vertexTexCoord - vec2(r.x, 0.0), 0.0).r
-                         + textureLod(_HeightMap, vertexTexCoord + vec2(0.0, r.y), 0.0).r
-                         + textureLod(_HeightMap, vertexTexCoord - vec2(0.0, r.y), 0.0).r);
-    float rim = max(around - h, 0.0) * _RimHeight;
+    // red: the pressing here; green: the mean pressing a few texels around (the update pass's work)
+    vec2 pressing = textureLod(_HeightMap, vertexTexCoord, 0.0).rg;
+    float h = pressing.x;
+    float rim = max(pressing.y - h, 0.0) * _RimHeight;
     vec2 border = min(vertexTexCoord, 1.0 - vertexTexCoord);
     float edge = smoothstep(0.0, 0.04, min(border.x, border.y));
     vec3 local = vertexPosition + normalize(vertexNormal) * ((1.0 - h) * edge + rim) * _TrackDepth;
