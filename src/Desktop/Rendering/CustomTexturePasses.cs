@@ -57,7 +57,11 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
             (bool init, int passes) = crt.TakePendingWork();
             if (!init && passes == 0) continue;
             RenderTargets.Target target = _targets.Get(crt);
-            if (init) Initialize(crt, target, time);
+            if (init)
+            {
+                Initialize(crt, target, time);
+                LookUpPassUniforms(crt);
+            }
             for (int p = 0; p < passes;)
             {
                 if (crt.PassMaterial(p) is not { } material) break;
@@ -151,6 +155,16 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
         RenderTargets.Swap(target);
+    }
+
+    // at the texture's start (level load), so its first passes in play look nothing up
+    private void LookUpPassUniforms(CustomRenderTexture crt)
+    {
+        if (crt.Material is not { } material) return;
+        ShaderProgram program = _shaders.Get(material.Shader, "CustomTexture");
+        if (PassCountLocation(program) < 0) return;
+        ReadOnlySpan<MaterialProperty> props = material.Properties;
+        for (int i = 0; i < props.Length; i++) program.PassLocation(props[i].Id);
     }
 
     private int PassCountLocation(ShaderProgram program)
