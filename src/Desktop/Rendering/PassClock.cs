@@ -117,7 +117,10 @@ internal static unsafe class PassClock
             if (s_slowSplits[at] is null || s_slowSplits[at][^1] < total)
             {
                 s_slowFrames[at] = s_frames;
-                s_slowSplits[at] = [.. s_frameSplit, total];
+                // the trace itself must not allocate in the frames it measures
+                double[] kept = s_slowSplits[at] ??= new double[s_frameSplit.Length + 1];
+                s_frameSplit.CopyTo(kept, 0);
+                kept[^1] = total;
             }
         }
         Array.Clear(s_frameSplit);
