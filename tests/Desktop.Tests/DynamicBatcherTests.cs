@@ -86,6 +86,36 @@ public class DynamicBatcherTests
         Assert.Equal(Vector3.Transform(plain.Vertices[3], at), merged.Vertices[n + 3]);
     }
 
+    [Fact]
+    public void AGroupIsStillOnlyWhileItsMembersTheirPosesAndTheirMeshesStayAsTheyWere()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        Mesh panel = BoxMesh.Create(new Vec3(1f, 0.4f, 2f), 0.1f, 0.05f), plain = BoxMesh.Create(Vec3.One);
+        MeshRenderer a = Renderer("a"), b = Renderer("b");
+        Matrix4x4 at = Matrix4x4.CreateTranslation(0f, 2f, 0f);
+        var members = new List<DynamicBatcher.Member> { new(a, panel.StandIn!, panel.ShadowStandIn!, at), new(b, plain, at) };
+        var poses = new DynamicBatcher.LastPoses();
+        bool still = true;
+
+        Assert.False(poses.Still(members));
+        Assert.Equal(0, Allocations.Least(() => still = poses.Still(members)));
+        Assert.True(still);
+        (string change, Action apply)[] changes =
+        [
+            ("a member moved", () => members[1] = new(b, plain, Matrix4x4.CreateTranslation(0f, 2.001f, 0f))),
+            ("a mesh was rewritten", () => plain.MarkChanged()),
+            ("a member's place emptied", () => members[0] = new(a, panel.StandIn!, panel.ShadowStandIn!, at, vacant: true)),
+            ("a member left", () => members.RemoveAt(1)),
+            ("a member came", () => members.Add(new(b, plain, at))),
+        ];
+        foreach ((string change, Action apply) in changes)
+        {
+            apply();
+            Assert.False(poses.Still(members), change);
+            Assert.True(poses.Still(members), change + ", then nothing");
+        }
+    }
+
     [Theory]
     [InlineData(ShaderCatalog.Standard, false, 24, true)]
     [InlineData(ShaderCatalog.Standard, true, 24, false)] // transparent items are sorted one by one

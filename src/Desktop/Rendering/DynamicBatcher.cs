@@ -50,6 +50,47 @@ internal sealed class DynamicBatcher : IDisposable
         public readonly Mesh ShadowMesh = new("dynamic shadow batch") { IsDynamic = true };
         public long ShadowSignature = long.MinValue;
         public long LastUsedFrame;
+        public readonly LastPoses Poses = new();
+    }
+
+    /// <summary>What a group's members were last frame: which meshes, where, at which versions.</summary>
+    internal sealed class LastPoses
+    {
+        private readonly List<Pose> _last = [];
+
+        /// <summary>
+        /// True when the members, their poses and their meshes' versions are those of the last call,
+        /// so the merged meshes are still right (a parked vehicle); remembers these either way.
+        /// </summary>
+        public bool Still(List<Member> members)
+        {
+            bool still = _last.Count == members.Count;
+            for (int i = 0; i < members.Count; i++)
+            {
+                Member m = members[i];
+                var now = new Pose(m.Renderer, m.Mesh, m.ShadowMesh, m.Mesh.Version, m.ShadowMesh.Version, m.Vacant, m.LocalToWorld);
+                if (i < _last.Count)
+                {
+                    still &= now.Same(_last[i]);
+                    _last[i] = now;
+                }
+                else _last.Add(now);
+            }
+            if (_last.Count > members.Count) _last.RemoveRange(members.Count, _last.Count - members.Count);
+            return still;
+        }
+    }
+
+    private readonly struct Pose(MeshRenderer renderer, Mesh mesh, Mesh shadowMesh, int meshVersion, int shadowVersion, bool vacant, Matrix4x4 localToWorld)
+    {
+        private readonly MeshRenderer _renderer = renderer;
+        private readonly Mesh _mesh = mesh, _shadowMesh = shadowMesh;
+        private readonly int _meshVersion = meshVersion, _shadowVersion = shadowVersion;
+        private readonly bool _vacant = vacant;
+        private readonly Matrix4x4 _localToWorld = localToWorld;
+
+        public bool Same(in Pose o) => ReferenceEquals(_renderer, o._renderer) && ReferenceEquals(_mesh, o._mesh) && ReferenceEquals(_shadowMesh, o._shadowMesh)
+            && _meshVersion == o._meshVersion && _shadowVersion == o._shadowVersion && _vacant == o._vacant && _localToWorld.Equals(o._localToWorld);
     }
 
     private readonly Dictionary<Key, Group> _groups = [];
@@ -113,12 +154,14 @@ internal sealed class DynamicBatcher : IDisposable
                 }
                 continue;
             }
-            Merge(g.Mesh, g.Members, shadow: false, ref g.Signature);
+            // nothing moved since the last frame: the merged meshes and their GPU copies still hold
+            bool still = g.Poses.Still(g.Members);
+            if (!still) Merge(g.Mesh, g.Members, shadow: false, ref g.Signature);
             if (g.Gpu.Version != g.Mesh.Version && !g.Gpu.Upload(g.Mesh, _scratch)) continue;
             GpuMesh? shadowGpu = null;
             if (g.Key.Cast && HasShadowStandIns(g.Members))
             {
-                Merge(g.ShadowMesh, g.Members, shadow: true, ref g.ShadowSignature);
+                if (!still || g.ShadowSignature == long.MinValue) Merge(g.ShadowMesh, g.Members, shadow: true, ref g.ShadowSignature);
                 if (g.ShadowGpu.Version == g.ShadowMesh.Version || g.ShadowGpu.Upload(g.ShadowMesh, _scratch)) shadowGpu = g.ShadowGpu;
             }
             Vector3 center = Vector3.Transform(g.Gpu.Center, Space.Mirror);
