@@ -10,8 +10,8 @@ namespace Trailhaul.Game.Terrain;
 /// </summary>
 internal sealed class PressedTiles
 {
-    // cells per tile side: 10 on the usual 100-cell patch
-    private const int TileCells = 10;
+    // cells per tile side: the usual 100-cell patch fades out over its outer 4
+    private const int TileCells = 4;
     // the ground shader's border fade (texture space) and its rim's reach in height-map texels
     private const float BorderFade = 0.04f;
     private const float RimTexels = 6f;
