@@ -125,3 +125,57 @@ public class WaterInteractionBenchmarks
         _surface.UpdateCollidingObjectsInteraction();
     }
 }
+
+/// <summary>
+/// One mesh update of a river-sized surface (96 × 128 samples, 12 × 16 m) as a drawn frame makes it: normals, then
+/// sorting its tiles into flat and detailed and writing the triangles to draw; still water and a wave patch
+/// near one corner.
+/// </summary>
+[MemoryDiagnoser]
+public class WaterMeshUpdateBenchmarks
+{
+    private Engine _engine = null!;
+    private SpindraSurface _still = null!, _waves = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _engine = new Engine();
+        _still = River("Still");
+        _waves = River("Waves");
+        for (int x = 0; x < 40; x++)
+            for (int z = 0; z < 40; z++)
+            {
+                float dx = (x - 20) * _waves.SampleSizeX, dz = (z - 20) * _waves.SampleSizeZ;
+                _waves.SetHeight_FullCheck(x, z, 0.05f * MathF.Exp(-(dx * dx + dz * dz)), false);
+            }
+    }
+
+    private static SpindraSurface River(string name)
+    {
+        var d = DataAsset.Create<SpindraDescriptor>();
+        d.SetResolution(96, 128);
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        SpindraSurface s = go.AddComponent<SpindraSurface>();
+        s.Descriptor = d;
+        s.Width = 12f;
+        s.Depth = 16f;
+        return s;
+    }
+
+    [Benchmark]
+    public void StillRiver()
+    {
+        _engine.MakeCurrent();
+        _still.UpdateMesh();
+    }
+
+    [Benchmark]
+    public void RiverWithWaves()
+    {
+        _engine.MakeCurrent();
+        _waves.UpdateMesh();
+    }
+}
