@@ -90,6 +90,16 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
     private void WarmPass(CustomRenderTexture crt, RenderTargets.Target target, Material material, GpuMesh point)
     {
         ShaderProgram program = _shaders.Get(material.Shader, "CustomTexture");
+        BeginUpdateDraw(target, program, material);
+        SetTexelSize(program, crt);
+        SetTime(program, 0f);
+        point.Draw(0);
+        EndUpdateDraw();
+    }
+
+    // draws into the back buffer (or the only one), reading the front one as the texture itself
+    private void BeginUpdateDraw(RenderTargets.Target target, ShaderProgram program, Material material)
+    {
         Raylib.BeginTextureMode(target.HasBack ? target.Back : target.Front);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -98,9 +108,10 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
         int selfLoc = program.Location(CustomRenderTexture.SelfTextureId);
         if (selfLoc >= 0) MaterialBinder.Bind(selfLoc, 0, target.Front.Texture.Id);
         _binder.Apply(program, material, skipSlot: 0);
-        SetTexelSize(program, crt);
-        SetTime(program, 0f);
-        point.Draw(0);
+    }
+
+    private static void EndUpdateDraw()
+    {
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableColorBlend();
@@ -131,15 +142,7 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
     // batch 0: not an update pass (an initialisation draw); the material's own values only
     private void Pass(CustomRenderTexture crt, RenderTargets.Target target, ShaderProgram program, Material material, int first, int batch, float time)
     {
-        RenderTexture2D destination = target.HasBack ? target.Back : target.Front;
-        Raylib.BeginTextureMode(destination);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(program.Id);
-        int selfLoc = program.Location(CustomRenderTexture.SelfTextureId);
-        if (selfLoc >= 0) MaterialBinder.Bind(selfLoc, 0, target.Front.Texture.Id);
-        _binder.Apply(program, material, skipSlot: 0);
+        BeginUpdateDraw(target, program, material);
         int countLoc = PassCountLocation(program);
         if (countLoc >= 0)
         {
@@ -149,11 +152,7 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
         SetTexelSize(program, crt);
         SetTime(program, time);
         _quad.Draw(0);
-        Rlgl.DisableShader();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
+        EndUpdateDraw();
         RenderTargets.Swap(target);
     }
 
