@@ -279,8 +279,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (subCount == 0) return;
         Vector3 center = Vector3.Transform(gm.Center, modelGl);
         float radius = gm.Radius * scale;
-        // the shadow pass draws every caster with one depth shader, so a sub-mesh drawn again under a
-        // further material (a tyre's coats) would only write the same depths once more
         int lastCover = 0;
         for (int m = 0; m < r.MaterialCount; m++)
         {

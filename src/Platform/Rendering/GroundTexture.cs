@@ -6,7 +6,7 @@ namespace Trailhaul.Platform.Rendering;
 /// <summary>Paints a <see cref="GroundTextureSpec"/> into a CPU texture that tiles seamlessly.</summary>
 public static class GroundTexture
 {
-    /// <summary>Paints the tile on the CPU (size clamped to 8..2048 pixels, octaves to 1..8); the same spec always gives the same pixels.</summary>
+    /// <summary>Paints the tile on the CPU (size clamped to 8..2048 pixels, octaves to 1..8); the same settings always give the same pixels.</summary>
     public static Texture2D Create(GroundTextureSpec spec)
     {
         int n = Math.Clamp(spec.Size, 8, 2048);
@@ -35,7 +35,7 @@ public static class GroundTexture
         return Make(n, pixels);
     }
 
-    /// <summary>The texture <see cref="Create"/> makes for the spec, from its pixels stored earlier; null when they do not fit the spec's size.</summary>
+    /// <summary>The texture <see cref="Create"/> makes from these settings, rebuilt from its pixels stored earlier; null when they do not fit the settings' size.</summary>
     public static Texture2D? FromPixels(GroundTextureSpec spec, ReadOnlySpan<byte> pixels)
     {
         int n = Math.Clamp(spec.Size, 8, 2048);
