@@ -8,10 +8,16 @@ namespace Trailhaul.Desktop.Hosting;
 /// <summary>Connects the engine to the asset database under the build's assets folder, with the host's file kinds and the user's cache of prepared data.</summary>
 internal static class AssetSetup
 {
+    // one build's entries (every level's terrain and ground textures) take about 40 MB; each new build keys its own
+    private const long PreparedBudgetBytes = 128L << 20;
+
     public static void Apply(Engine engine, string assetsDirectory)
     {
         AssetDatabase db = AssetDatabase.Install(engine, assetsDirectory);
-        db.Prepared = new PreparedData(Path.Combine(DataFolders.CacheDirectory, "prepared"));
+        var prepared = new PreparedData(Path.Combine(DataFolders.CacheDirectory, "prepared"));
+        db.Prepared = prepared;
         ImageFileLoader.Register(db);
+        // off the start-up path; an entry removed under a reader is only a miss
+        ThreadPool.UnsafeQueueUserWorkItem(_ => prepared.Prune(PreparedBudgetBytes), null);
     }
 }

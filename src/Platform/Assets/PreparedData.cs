@@ -11,16 +11,26 @@ namespace Trailhaul.Platform.Assets;
 /// it, and the file holds that key and a checksum of its payload, so a stale, damaged or foreign
 /// file is a miss: the caller makes the data anew and stores it again, and the log says why the old
 /// file was not used. Nothing here throws for the files' sake. Safe to use from any thread.
+/// Every build keys its entries anew, so the folder is kept to a budget by <see cref="Prune"/>:
+/// a hit marks its file as used, and the entries used longest ago go first.
 /// </summary>
 public sealed class PreparedData
 {
     private const uint Magic = 0x44505854; // "TXPD"
     private const int FormatVersion = 1;
     private const int HashBytes = 16;
+    // a crash between writing and renaming leaves a temporary file; one this old is no write in progress
+    private static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
+    private readonly TimeProvider _clock;
     private int _writeFailures;
 
     /// <param name="folder">Folder for the entries; created on the first write.</param>
-    public PreparedData(string folder) => Folder = Path.GetFullPath(folder);
+    /// <param name="clock">Wall clock for marking entries used; the system's when left out.</param>
+    public PreparedData(string folder, TimeProvider? clock = null)
+    {
+        Folder = Path.GetFullPath(folder);
+        _clock = clock ?? TimeProvider.System;
+    }
 
     /// <summary>The folder the entries are kept in.</summary>
     public string Folder { get; }
@@ -50,7 +60,11 @@ public sealed class PreparedData
             return null;
         }
         string? problem = Check(file, key, out int payloadStart, out int payloadLength);
-        if (problem is null) return file.AsSpan(payloadStart, payloadLength).ToArray();
+        if (problem is null)
+        {
+            MarkUsed(path);
+            return file.AsSpan(payloadStart, payloadLength).ToArray();
+        }
         Log.Info($"Prepared data {path} is {problem}; it is made anew.");
         return null;
     }
@@ -90,6 +104,69 @@ public sealed class PreparedData
         }
     }
 
+    /// <summary>
+    /// Keeps the folder within a budget: when its entries take more than <paramref name="budgetBytes"/>,
+    /// those used longest ago are removed until they take three quarters of it. Abandoned temporary
+    /// files go too. Says in the log what it removed; files it cannot list or delete are left.
+    /// </summary>
+    /// <param name="budgetBytes">Most bytes the entries may take before any is removed.</param>
+    /// <returns>How many files were removed.</returns>
+    public int Prune(long budgetBytes)
+    {
+        FileInfo[] entries, temporaries;
+        try
+        {
+            var folder = new DirectoryInfo(Folder);
+            if (!folder.Exists) return 0;
+            entries = folder.GetFiles("*.bin");
+            temporaries = folder.GetFiles("*.tmp");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Prepared data in {Folder} could not be listed ({ex.Message}); nothing was removed.");
+            return 0;
+        }
+
+        int removed = 0;
+        DateTime abandoned = _clock.GetUtcNow().UtcDateTime - AbandonedAfter;
+        foreach (FileInfo temporary in temporaries)
+            if (temporary.LastWriteTimeUtc < abandoned && TryDelete(temporary.FullName)) removed++;
+
+        long total = entries.Sum(e => e.Length);
+        if (total <= budgetBytes)
+        {
+            if (removed > 0) Log.Info($"Prepared data in {Folder}: {removed} abandoned temporary files were removed.");
+            return removed;
+        }
+        long target = budgetBytes / 4 * 3, freed = 0;
+        int removedEntries = 0;
+        foreach (FileInfo entry in entries.OrderBy(LastUsed))
+        {
+            if (total <= target) break;
+            if (!TryDelete(entry.FullName)) continue;
+            total -= entry.Length;
+            freed += entry.Length;
+            removedEntries++;
+        }
+        Log.Info($"Prepared data in {Folder} outgrew {budgetBytes / (1 << 20)} MB: the {removedEntries} entries used longest ago ({freed / (1 << 20)} MB) were removed.");
+        return removed + removedEntries;
+    }
+
+    private static DateTime LastUsed(FileInfo entry) => entry.LastAccessTimeUtc > entry.LastWriteTimeUtc ? entry.LastAccessTimeUtc : entry.LastWriteTimeUtc;
+
+    // the access time says when an entry was last read (set here, since mounts often do not keep it)
+    private void MarkUsed(string path)
+    {
+        try
+        {
+            File.SetLastAccessTimeUtc(path, _clock.GetUtcNow().UtcDateTime);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a read-only cache still serves its entries; they only rank as older
+        }
+    }
+
     private string PathOf(string kind, string key)
     {
         Span<byte> hash = stackalloc byte[32];
@@ -124,15 +201,17 @@ public sealed class PreparedData
         return sha.GetHashAndReset()[..HashBytes];
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // a leftover temporary file is harmless: entries are found by their own names
+            // a leftover file is harmless: entries are found by their own names
+            return false;
         }
     }
 }

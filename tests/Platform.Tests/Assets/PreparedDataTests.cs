@@ -146,6 +146,40 @@ public sealed class PreparedDataTests : IDisposable
         Assert.Equal((fresh.FilterMode, fresh.WrapMode, fresh.Width), (again.FilterMode, again.WrapMode, again.Width));
     }
 
+    [Fact]
+    public void Pruning_removes_the_entries_used_longest_ago_down_to_three_quarters_of_the_budget_and_keeps_what_was_read()
+    {
+        var prepared = new PreparedData(_folder);
+        var old = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        for (int i = 0; i < 8; i++)
+        {
+            prepared.Write(Kind, Key + i, new byte[1000]);
+            string written = Directory.GetFiles(_folder, "*.bin").Single(f => File.GetLastWriteTimeUtc(f) > old.AddDays(100));
+            File.SetLastWriteTimeUtc(written, old.AddDays(i));
+            File.SetLastAccessTimeUtc(written, old.AddDays(i));
+        }
+        Assert.NotNull(prepared.TryRead(Kind, Key + 0)); // the oldest, but just used
+        string leftover = Path.Combine(_folder, "test-x.bin.abc.tmp"), fresh = Path.Combine(_folder, "test-y.bin.def.tmp");
+        File.WriteAllBytes(leftover, [1]);
+        File.SetLastWriteTimeUtc(leftover, old);
+        File.WriteAllBytes(fresh, [1]); // a write in progress
+        long entry = new FileInfo(Directory.GetFiles(_folder, "*.bin")[0]).Length;
+
+        using (LogCapture.Start(_log))
+        {
+            Assert.Equal(1, prepared.Prune(budgetBytes: entry * 8)); // within budget: only the abandoned temporary file
+            Assert.Equal(4, prepared.Prune(budgetBytes: entry * 6)); // down to 4.5 entries: the four oldest unread go
+        }
+
+        Assert.NotNull(prepared.TryRead(Kind, Key + 0));
+        for (int i = 1; i <= 4; i++) Assert.Null(prepared.TryRead(Kind, Key + i));
+        for (int i = 5; i < 8; i++) Assert.NotNull(prepared.TryRead(Kind, Key + i));
+        Assert.False(File.Exists(leftover));
+        Assert.True(File.Exists(fresh));
+        Assert.Contains(_log, l => l.Contains("4 entries used longest ago", StringComparison.Ordinal));
+        Assert.Equal(0, new PreparedData(Path.Combine(_folder, "never-made")).Prune(1));
+    }
+
     private static Texture2D LoadTexture(string root, PreparedData? prepared)
     {
         using var engine = new Engine();
