@@ -36,7 +36,7 @@ public sealed class RecordingTests
 
     [SkippableFact]
     [Trait("Category", "Window")]
-    public void WindowRunPlaysThroughTheSoundCardAndRecordsInGameTime()
+    public void WindowRunOpensTheSoundCardAndRecordsInGameTime()
     {
         Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
         string dir = Directory.CreateTempSubdirectory("trailhaul-rec").FullName;
@@ -44,11 +44,12 @@ public sealed class RecordingTests
         (int code, string output) = ExecutableRunner.Run(
             ["--level", "1", "--autodrive", "--seconds", "3", "--record-audio", wav], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
-        // with ALSA there, the null device opens and the real output path runs
+        // with ALSA there, the null device opens, is found to play nothing and is closed once; the recording goes on
         if (NativeLibrary.TryLoad("libasound.so.2", out IntPtr alsa))
         {
             NativeLibrary.Free(alsa);
             Assert.DoesNotContain("No audio device", output);
+            Assert.Single(output.Split('\n'), line => line.Contains("a sink that plays nothing", StringComparison.Ordinal));
         }
         Recording rec = Recording.Read(wav);
         Assert.InRange(rec.Seconds, 2.9, 3.2);

@@ -4,7 +4,7 @@ namespace Trailhaul.Desktop.Audio;
 
 /// <summary>
 /// After every host frame: mixes the frame's share of audio and sends it to the device and the
-/// recording, whichever there are. With neither nothing is mixed at all.
+/// recording, whichever there are. With neither (or a device since closed) nothing is mixed at all.
 /// </summary>
 internal sealed class AudioPump : IDisposable
 {
@@ -26,7 +26,7 @@ internal sealed class AudioPump : IDisposable
     public void Advance(double seconds)
     {
         int frames = _audio.FramesFor(seconds);
-        if (_device is null && _recorder is null) return;
+        if (_device is not { IsOpen: true } && _recorder is null) return;
         while (frames > 0)
         {
             int n = Math.Min(frames, _scratch.Length / 2);

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trailhaul.Platform.Audio;
 using Trailhaul.Platform.Core;
@@ -8,6 +11,8 @@ namespace Trailhaul.Desktop.Audio;
 /// The sound card through a raylib audio stream. The game renders the mix once per frame into a
 /// queue; the stream takes it in fixed sub-buffers as the device asks. A queue running dry plays
 /// silence, one running over (after a stall) drops its oldest audio. No device: silent, one warning.
+/// A device that takes sound far faster than it can play it (a sink that plays nothing) is closed
+/// in the first frames, with one warning, so its thread stops mixing for nobody.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IDisposable
 {
@@ -19,7 +24,11 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     private readonly float[] _chunk = new float[StreamFrames * 2];
     private int _read, _count;
     private AudioStream _stream;
-    private bool _open;
+    private bool _open, _probing;
+    private long _openedAt;
+
+    // frames the device has taken since it opened, counted on its own thread while the probe runs
+    private static long s_deviceFrames;
 
     private RaylibAudioOutput() { }
 
@@ -44,13 +53,51 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
             return null;
         }
         output._open = true;
+        output.StartProbe();
         Raylib.PlayAudioStream(output._stream);
         return output;
+    }
+
+    /// <summary>False once closed (a sink that plays nothing); the mix need not be made for it.</summary>
+    public bool IsOpen => _open;
+
+    private void StartProbe()
+    {
+        Interlocked.Exchange(ref s_deviceFrames, 0);
+        _openedAt = Stopwatch.GetTimestamp();
+        Raylib.AttachAudioMixedProcessor(&CountDeviceFrames);
+        _probing = true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void CountDeviceFrames(void* mix, uint frames) => Interlocked.Add(ref s_deviceFrames, frames);
+
+    private void Probe()
+    {
+        switch (SinkPace.Judge(Interlocked.Read(ref s_deviceFrames), Stopwatch.GetElapsedTime(_openedAt).TotalSeconds))
+        {
+            case SinkPace.Verdict.Discards:
+                Log.Warning("The audio device takes sound far faster than it could play it (a sink that plays nothing); it is closed and the game runs silent.");
+                Dispose();
+                break;
+            case SinkPace.Verdict.Plays:
+                // a sound card: its thread runs none of our code from here on
+                EndProbe();
+                break;
+        }
+    }
+
+    private void EndProbe()
+    {
+        if (!_probing) return;
+        _probing = false;
+        Raylib.DetachAudioMixedProcessor(&CountDeviceFrames);
     }
 
     /// <summary>Queues freshly mixed interleaved stereo and hands the device what it wants.</summary>
     public void Submit(ReadOnlySpan<float> stereo)
     {
+        if (!_open) return;
         int frames = stereo.Length / 2;
         for (int f = 0; f < frames; f++)
         {
@@ -65,11 +112,11 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
             _count++;
         }
         Feed();
+        if (_probing) Probe();
     }
 
     private void Feed()
     {
-        if (!_open) return;
         // the stream has two sub-buffers, so a real device frees at most those two between frames;
         // a device that takes audio faster than it plays (a null sink) would otherwise keep this loop busy
         for (int filled = 0; filled < StreamSubBuffers && Raylib.IsAudioStreamProcessed(_stream); filled++)
@@ -91,6 +138,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     {
         if (!_open) return;
         _open = false;
+        EndProbe();
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
