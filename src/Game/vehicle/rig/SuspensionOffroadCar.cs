@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Game.Vehicle;
 
@@ -49,8 +50,11 @@ public sealed partial class SuspensionOffroadCar : Behaviour
 
     private bool HasSecondRear => Wheels.Length >= 6;
 
+    private RenderWorld? _world;
+
     protected override void Start()
     {
+        _world = RenderWorld.Of(Engine.Current);
         if (MissingPart() is { } missing)
         {
             Log.Error($"SuspensionOffroadCar ({GameObject.Name}): rig set-up incomplete, missing {missing}");
@@ -58,7 +62,11 @@ public sealed partial class SuspensionOffroadCar : Behaviour
         }
     }
 
-    protected override void FixedUpdate() => FollowStep(Time.DeltaTime);
+    // the parts are only seen: where no frame is drawn they stay put (nothing else reads them)
+    protected override void FixedUpdate()
+    {
+        if (_world is not { Drawn: false }) FollowStep(Time.DeltaTime);
+    }
 
     /// <summary>The per-step follow for a step of the given length (s).</summary>
     internal void FollowStep(float step)

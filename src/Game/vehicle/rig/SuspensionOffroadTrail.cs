@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Game.Vehicle;
 
@@ -33,8 +34,11 @@ public sealed class SuspensionOffroadTrail : Behaviour
     private float _centerHeight;
     private float _absorbersOffset;
 
+    private RenderWorld? _world;
+
     protected override void Start()
     {
+        _world = RenderWorld.Of(Engine.Current);
         if (MissingPart() is { } missing)
         {
             Log.Error($"SuspensionOffroadTrail ({GameObject.Name}): rig set-up incomplete, missing {missing}");
@@ -42,7 +46,11 @@ public sealed class SuspensionOffroadTrail : Behaviour
         }
     }
 
-    protected override void FixedUpdate() => FollowStep();
+    // the parts are only seen: where no frame is drawn they stay put (nothing else reads them)
+    protected override void FixedUpdate()
+    {
+        if (_world is not { Drawn: false }) FollowStep();
+    }
 
     /// <summary>The per-step follow.</summary>
     internal void FollowStep()

@@ -1,0 +1,63 @@
+using Trailhaul.Game.Vehicle;
+using Trailhaul.Platform.Core;
+using Trailhaul.Platform.Rendering;
+
+namespace Trailhaul.Game.Tests.Acceptance;
+
+/// <summary>
+/// Headless runs skip work that only feeds the picture. The same level played drawn and undrawn must
+/// drive the very same: every body pose bit for bit, while the undrawn run leaves the picture-only parts alone.
+/// </summary>
+[Trait("Category", "Level")]
+public sealed class UndrawnPlayTests
+{
+    private const float Seconds = 4f;
+
+    private sealed record Run(List<(Vec3 Position, Quat Rotation)> Poses, int RigPartsMoved);
+
+    [Theory]
+    [InlineData("Bank")]     // the pickup's rig
+    [InlineData("Trailer")]  // the trailer's rig beside the truck's
+    public void A_level_drives_the_same_whether_or_not_its_frames_are_drawn(string level)
+    {
+        Run drawn = Play(level, drawn: true);
+        Run undrawn = Play(level, drawn: false);
+
+        Assert.Equal(drawn.Poses.Count, undrawn.Poses.Count);
+        for (int i = 0; i < drawn.Poses.Count; i++)
+        {
+            Assert.True(drawn.Poses[i] == undrawn.Poses[i], $"frame {i}: drawn {drawn.Poses[i]}, undrawn {undrawn.Poses[i]}");
+        }
+        Assert.True(drawn.RigPartsMoved > 0, "the drawn run's rig never moved");
+        Assert.Equal(0, undrawn.RigPartsMoved);
+    }
+
+    private static Run Play(string level, bool drawn)
+    {
+        using LevelPlay play = LevelPlay.Start(level);
+        RenderWorld.Of(play.Engine).Drawn = drawn;
+        List<Transform> rigParts = RigParts(play);
+        Assert.NotEmpty(rigParts);
+        (Vec3, Quat, Vec3)[] start = [.. rigParts.Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale))];
+
+        var poses = new List<(Vec3, Quat)>();
+        play.Play(Seconds, () =>
+        {
+            foreach (Platform.Physics.Rigidbody body in play.All<Platform.Physics.Rigidbody>().OrderBy(b => b.GameObject.Name, StringComparer.Ordinal))
+            {
+                poses.Add((body.Transform.Position, body.Transform.Rotation));
+            }
+        });
+        play.AssertNoErrors();
+        int moved = rigParts.Where((t, i) => (t.LocalPosition, t.LocalRotation, t.LocalScale) != start[i]).Count();
+        return new Run(poses, moved);
+    }
+
+    private static List<Transform> RigParts(LevelPlay play)
+    {
+        var parts = new List<Transform>();
+        foreach (SuspensionOffroadCar rig in play.All<SuspensionOffroadCar>()) parts.AddRange(rig.GetComponentsInChildren<Transform>().Where(t => t != rig.Transform));
+        foreach (SuspensionOffroadTrail rig in play.All<SuspensionOffroadTrail>()) parts.AddRange(rig.GetComponentsInChildren<Transform>().Where(t => t != rig.Transform));
+        return parts;
+    }
+}
