@@ -10,10 +10,16 @@ internal static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
 
+    // A run allocates most of its memory while loading levels, and nearly all of that stays alive until
+    // the next load, so a collection then only copies live data (~80 ms over a 60 s run). The first
+    // this many bytes are allocated without one; past them the collector works as usual.
+    private const long UncollectedBytes = 256L << 20;
+
     public static int Run(GameSession session)
     {
         RenderWorld world = RenderWorld.Of(session.Engine);
         world.Drawn = false;
+        PostponeCollections();
         session.LoadStartScene();
         StartupTimeline.Mark("start scene loaded");
         using Audio.AudioPump audio = session.OpenAudio(device: false);
@@ -39,6 +45,18 @@ internal static class HeadlessHost
         if (times is not null) Console.WriteLine(times.Summary(session.StartScene + " (headless)"));
         if (allocation is not null) BenchmarkLevel.PrintVisits(allocation, session.Levels);
         return 0;
+    }
+
+    private static void PostponeCollections()
+    {
+        try
+        {
+            GC.TryStartNoGCRegion(UncollectedBytes);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // more than this runtime's collector can set aside: collect as usual
+        }
     }
 }
 
