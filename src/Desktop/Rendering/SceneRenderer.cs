@@ -283,11 +283,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int m = 0; m < r.MaterialCount; m++)
         {
             Material? mat = r.GetSharedMaterial(m);
-            if (mat is null || ShaderCatalog.DrawsNothing(mat)) continue;
+            if (mat is null || ShaderCatalog.DrawsNothing(mat) || RepeatsSlotBefore(m, subCount, mat, r.GetSharedMaterial(m - 1))) continue;
             bool cast = r.CastShadows && SlotCasts(m, subCount, mat, ref lastCover);
             AddItem(gm, Math.Min(m, subCount - 1), mat, modelGl, center, radius, cast, r.ReceiveShadows, shadowMesh);
         }
     }
+
+    /// <summary>
+    /// Whether a material slot draws the last sub-mesh again exactly as the slot before it did (a
+    /// tyre's two coat slots hold the same coat): the same program and values put the same colours
+    /// at the same depths on the same pixels, so an opaque repeat changes nothing on screen.
+    /// </summary>
+    /// <param name="before">The material of slot <paramref name="slot"/> - 1, or null.</param>
+    internal static bool RepeatsSlotBefore(int slot, int subMeshCount, Material material, Material? before)
+        => slot >= subMeshCount && before is not null && !material.Transparent && material.DrawsLike(before);
 
     /// <summary>
     /// Whether a material slot adds to the shadow map. The shadow pass draws every caster with one

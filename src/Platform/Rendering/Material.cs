@@ -225,6 +225,29 @@ public sealed class Material : Asset
         return i < 0 ? Vector2.One : _props[i].TextureScale;
     }
 
+    /// <summary>
+    /// Whether the other material draws exactly as this one: the same shader, settings and property
+    /// values (textures by reference), in any order. Allocation-free, so a renderer may ask per draw.
+    /// </summary>
+    public bool DrawsLike(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(this, other)) return true;
+        if (_shader != other._shader || _count != other._count || RenderQueue != other.RenderQueue
+            || Transparent != other.Transparent || DoubleSided != other.DoubleSided) return false;
+        // ids are unique within a material, so equal counts and every entry found make the sets equal
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly MaterialProperty p = ref _props[i];
+            int j = other.IndexOf(p.Id);
+            if (j < 0) return false;
+            ref readonly MaterialProperty q = ref other._props[j];
+            if (p.Kind != q.Kind || p.Value != q.Value || !ReferenceEquals(p.Texture, q.Texture)
+                || p.TextureOffset != q.TextureOffset || p.TextureScale != q.TextureScale) return false;
+        }
+        return true;
+    }
+
     private void Set(int id, MaterialPropertyKind kind, Vector4 value)
     {
         ref MaterialProperty p = ref Slot(id, kind);

@@ -69,6 +69,8 @@ public sealed class TruckLookLevelTests
                 Assert.True(m.GetFloat(DirtControllerBrush.HeightName) > 0.05f, $"{wheel} slot {slot} coat height");
                 Assert.False(ShaderCatalog.DrawsNothing(m), $"{wheel} slot {slot}: a coat that shows is drawn");
             }
+            // both coat slots grow alike, so the renderer draws the coat once over the tyre
+            Assert.True(tyre.GetSharedMaterial(2)!.DrawsLike(tyre.GetSharedMaterial(1)!), $"{wheel}: the two coat slots differ");
             // the coat is drawn over the tyre's own mesh, which leaves the rim's disc open
             float tyreInner = Radii(tyre.GetComponent<MeshFilter>()!.SharedMesh!).Min();
             float rimOuter = Radii(model.Find("Rim")!.GetComponent<MeshFilter>()!.SharedMesh!).Max();

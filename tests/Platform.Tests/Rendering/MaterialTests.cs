@@ -78,4 +78,61 @@ public class MaterialTests
         for (int i = 0; i < 40; i++) Assert.Equal(i, m.GetFloat("_P" + i));
         Assert.Equal(40, m.PropertyCount);
     }
+
+    // one change from a coat-like material; "same" rows must still draw alike
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "copy", true },
+        { "same values set in another order", true },
+        { "same texture, same tiling", true },
+        { "float", false },
+        { "colour", false },
+        { "other texture", false },
+        { "tiling", false },
+        { "offset", false },
+        { "extra property", false },
+        { "shader", false },
+        { "transparent", false },
+        { "double-sided", false },
+        { "render queue", false },
+        { "NaN float", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void DrawsLikeHoldsOnlyForEqualShaderSettingsAndValues(string change, bool alike)
+    {
+        var tex = new Texture2D(2, 2);
+        Material Coat()
+        {
+            var m = new Material("Custom") { Color = new Rgba(0.3f, 0.2f, 0.1f), MainTexture = tex };
+            m.SetFloat("_Height", 0.076f);
+            m.SetFloat("_SnowSize", -2f);
+            return m;
+        }
+        Material a = Coat(), b = change == "same values set in another order" ? new Material("Custom") : new Material(a);
+        switch (change)
+        {
+            case "same values set in another order":
+                b.SetFloat("_SnowSize", -2f);
+                b.MainTexture = tex;
+                b.SetFloat("_Height", 0.076f);
+                b.Color = new Rgba(0.3f, 0.2f, 0.1f);
+                break;
+            case "same texture, same tiling": b.MainTexture = tex; b.MainTextureScale = Vector2.One; break;
+            case "float": b.SetFloat("_Height", 0.075f); break;
+            case "colour": b.Color = new Rgba(0.3f, 0.2f, 0.11f); break;
+            case "other texture": b.MainTexture = new Texture2D(2, 2); break;
+            case "tiling": b.MainTextureScale = new Vector2(2f, 1f); break;
+            case "offset": b.MainTextureOffset = new Vector2(0f, 0.5f); break;
+            case "extra property": b.SetFloat("_Glossiness", 0.4f); break;
+            case "shader": b.Shader = "Other"; break;
+            case "transparent": b.Transparent = true; break;
+            case "double-sided": b.DoubleSided = true; break;
+            case "render queue": b.RenderQueue = 2001; break;
+            case "NaN float": a.SetFloat("_Height", float.NaN); b.SetFloat("_Height", float.NaN); break;
+        }
+        Assert.Equal(alike, a.DrawsLike(b));
+        Assert.Equal(alike, b.DrawsLike(a));
+    }
 }
