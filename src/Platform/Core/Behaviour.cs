@@ -70,6 +70,13 @@ public abstract class Behaviour : Component
 
     internal bool Has(Callback cb) => (Callbacks & cb) != 0;
 
+    /// <summary>
+    /// Resolves the named method for delayed calls ahead of them (at load, say), so that the first
+    /// <see cref="Invoke"/> or <see cref="InvokeRepeating"/> of it in play allocates nothing.
+    /// </summary>
+    /// <exception cref="MissingMethodException">This behaviour has no parameterless method of that name.</exception>
+    public void PrepareInvoke(string methodName) => Scheduler.CallFor(GetType(), methodName);
+
     /// <summary>Calls the named method of this behaviour after a delay in game time.</summary>
     public void Invoke(string methodName, float delay) => Engine.Current.Scheduler.Schedule(this, methodName, delay, -1f);
 

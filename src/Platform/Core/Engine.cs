@@ -233,12 +233,12 @@ public sealed class Engine : IDisposable
         }
     }
 
-    internal void InvokeSafely(Behaviour target, MethodInfo method)
+    internal void InvokeSafely(Behaviour target, Action<Behaviour> call, string name)
     {
         RunContext.Enter("delayed call", target);
         if (!CatchBehaviourExceptions)
         {
-            try { method.Invoke(target, null); }
+            try { call(target); }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
                 System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
@@ -247,11 +247,11 @@ public sealed class Engine : IDisposable
         }
         try
         {
-            method.Invoke(target, null);
+            call(target);
         }
         catch (Exception ex)
         {
-            Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, RunContext.Describe($"delayed call {method.Name}", target));
+            Log.Exception(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, RunContext.Describe($"delayed call {name}", target));
         }
     }
 

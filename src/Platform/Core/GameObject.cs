@@ -141,7 +141,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         T? own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (Transform child in Transform.Children)
+        foreach (Transform child in Transform.ChildList)
         {
             if (!includeInactive && !child.GameObject._activeSelf) continue;
             T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
@@ -158,6 +158,13 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>Fills a caller-owned list with what <see cref="GetComponentsInChildren{T}(bool)"/> returns, for callers that must not allocate.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
@@ -165,7 +172,7 @@ public sealed class GameObject : EngineObject
         {
             if (c is T t && !c.IsDestroyed) list.Add(t);
         }
-        foreach (Transform child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+        foreach (Transform child in Transform.ChildList) child.GameObject.CollectInChildren(list, includeInactive);
     }
 
     /// <summary>First component of type T on this object or an ancestor.</summary>
@@ -213,7 +220,7 @@ public sealed class GameObject : EngineObject
     {
         if (!go._activeSelf || go.IsDestroyed) return null;
         if (go.Name == name) return go;
-        foreach (Transform child in go.Transform.Children)
+        foreach (Transform child in go.Transform.ChildList)
         {
             GameObject? found = FindNamed(child.GameObject, name);
             if (found is not null) return found;
@@ -225,7 +232,7 @@ public sealed class GameObject : EngineObject
     {
         if (!go._activeSelf || go.IsDestroyed) return null;
         if (go.Tag == tag) return go;
-        foreach (Transform child in go.Transform.Children)
+        foreach (Transform child in go.Transform.ChildList)
         {
             GameObject? found = FindTagged(child.GameObject, tag);
             if (found is not null) return found;
@@ -237,7 +244,7 @@ public sealed class GameObject : EngineObject
     {
         if (!go._activeSelf || go.IsDestroyed) return;
         if (go.Tag == tag) list.Add(go);
-        foreach (Transform child in go.Transform.Children) CollectTagged(child.GameObject, tag, list);
+        foreach (Transform child in go.Transform.ChildList) CollectTagged(child.GameObject, tag, list);
     }
 
     /// <summary>Calls the named method (with one optional argument) on every behaviour of this object.</summary>

@@ -16,6 +16,9 @@ public sealed class Lifecycle
     private readonly Queue<Behaviour> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Obj, double Due)> _delayedDestroys = [];
+    private readonly List<List<Component>> _componentSnapshots = [];
+    private readonly List<List<Transform>> _childSnapshots = [];
+    private int _walkDepth;
 
     internal readonly BehaviourList Updates = new(UpdateSlot);
     internal readonly BehaviourList LateUpdates = new(LateUpdateSlot);
@@ -106,24 +109,58 @@ public sealed class Lifecycle
     internal void HierarchyActiveChanged(GameObject root, bool active)
     {
         // children that are inactive themselves do not change state
-        foreach (Component c in root.Components.ToArray())
+        int depth = _walkDepth++;
+        List<Component> components = Snapshot(_componentSnapshots, depth, root.Components);
+        List<Transform> children = Pooled(_childSnapshots, depth);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (c is Behaviour b)
+            foreach (Component c in components)
             {
-                if (active) Activate(b);
-                else
+                if (c.IsDestroyed) continue;
+                if (c is Behaviour b)
                 {
-                    Disable(b);
-                    b.OnEngineActiveChanged(false);
+                    if (active) Activate(b);
+                    else
+                    {
+                        Disable(b);
+                        b.OnEngineActiveChanged(false);
+                    }
                 }
+                else c.OnEngineActiveChanged(active);
             }
-            else c.OnEngineActiveChanged(active);
+            // the children as the components' callbacks left them
+            CopyInto(children, root.Transform.Children);
+            foreach (Transform child in children)
+            {
+                if (child.GameObject.ActiveSelf) HierarchyActiveChanged(child.GameObject, active);
+            }
         }
-        foreach (Transform child in root.Transform.Children.ToArray())
+        finally
         {
-            if (child.GameObject.ActiveSelf) HierarchyActiveChanged(child.GameObject, active);
+            components.Clear();
+            children.Clear();
+            _walkDepth--;
         }
+    }
+
+    // callbacks may add or remove components and children while a hierarchy is walked, so each level
+    // walks a copy; the copies are kept per depth, so walking allocates nothing once they have grown
+    private static List<T> Snapshot<T>(List<List<T>> pool, int depth, IReadOnlyList<T> items)
+    {
+        List<T> copy = Pooled(pool, depth);
+        CopyInto(copy, items);
+        return copy;
+    }
+
+    private static List<T> Pooled<T>(List<List<T>> pool, int depth)
+    {
+        while (pool.Count <= depth) pool.Add(new List<T>(16));
+        return pool[depth];
+    }
+
+    private static void CopyInto<T>(List<T> copy, IReadOnlyList<T> items)
+    {
+        for (int i = 0; i < items.Count; i++) copy.Add(items[i]);
     }
 
     internal void RunPendingStarts()
@@ -228,22 +265,36 @@ public sealed class Lifecycle
 
     private void DisableTree(GameObject go)
     {
-        foreach (Component c in go.Components)
+        IReadOnlyList<Component> components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && !b.IsDestroyed) Disable(b);
+            if (components[i] is Behaviour b && !b.IsDestroyed) Disable(b);
         }
-        foreach (Transform child in go.Transform.Children)
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.ActiveSelf) DisableTree(child.GameObject);
+            if (children[i].GameObject.ActiveSelf) DisableTree(children[i].GameObject);
         }
     }
 
     private void DestroyTree(GameObject go)
     {
-        Transform[] children = [.. go.Transform.Children];
-        foreach (Transform child in children) DestroyTree(child.GameObject);
-        Component[] components = [.. go.Components];
-        foreach (Component c in components) DestroyComponent(c, detach: false);
+        int depth = _walkDepth++;
+        List<Transform> children = Snapshot(_childSnapshots, depth, go.Transform.Children);
+        List<Component> components = Pooled(_componentSnapshots, depth);
+        try
+        {
+            foreach (Transform child in children) DestroyTree(child.GameObject);
+            // the components as the children's destroys left them
+            CopyInto(components, go.Components);
+            foreach (Component c in components) DestroyComponent(c, detach: false);
+        }
+        finally
+        {
+            children.Clear();
+            components.Clear();
+            _walkDepth--;
+        }
         go.IsDestroyed = true;
     }
 

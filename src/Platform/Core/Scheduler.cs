@@ -1,14 +1,19 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Trailhaul.Platform.Core;
 
-/// <summary>Delayed and repeating calls by operation name, in scaled game time.</summary>
+/// <summary>
+/// Delayed and repeating calls by operation name, in scaled game time. A name is resolved once per
+/// type to a delegate, so once resolved (see <see cref="Behaviour.PrepareInvoke"/>) a call neither
+/// looks anything up nor allocates, whether it is scheduled, run or cancelled.
+/// </summary>
 public sealed class Scheduler
 {
     private struct Entry
     {
         public Behaviour Target;
-        public MethodInfo Method;
+        public Action<Behaviour> Call;
         public string Name;
         public double Due;
         public float Repeat;
@@ -18,21 +23,45 @@ public sealed class Scheduler
     // Lets a call fire in the frame whose accumulated float steps land a hair short of it.
     private const double Tolerance = 1e-6;
 
-    private readonly List<Entry> _entries = [];
+    // room for the calls of a level's events; more only grow the lists
+    private const int Room = 32;
+
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>> Calls = new();
+    private static readonly MethodInfo OpenCallOf = typeof(Scheduler).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private readonly List<Entry> _entries = new(Room);
     private readonly Engine _engine;
     private bool _running;
-    private readonly List<Entry> _added = [];
+    private readonly List<Entry> _added = new(Room);
 
     internal Scheduler(Engine engine) => _engine = engine;
+
+    /// <summary>The call of a parameterless operation by name on a behaviour of the type, made on first use.</summary>
+    internal static Action<Behaviour> CallFor(Type type, string name)
+        => Calls.TryGetValue((type, name), out Action<Behaviour>? call) ? call : Calls.GetOrAdd((type, name), static key => MakeCall(key.Item1, key.Item2));
+
+    private static Action<Behaviour> MakeCall(Type type, string name)
+    {
+        MethodInfo method = MethodCache.FindParameterless(type, name)
+            ?? throw new MissingMethodException($"{type.Name} has no parameterless method '{name}' to invoke.");
+        // an operation with a result is called for its effect; reflection serves that rare case
+        if (method.ReturnType != typeof(void) || method.DeclaringType is not { IsClass: true } declaring) return b => method.Invoke(b, null);
+        return (Action<Behaviour>)OpenCallOf.MakeGenericMethod(declaring).Invoke(null, [method])!;
+    }
+
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : class
+    {
+        Action<T> call = method.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
+    }
 
     /// <summary>Delayed calls waiting, new ones included.</summary>
     public int Count => _entries.Count + _added.Count;
 
     internal void Schedule(Behaviour target, string name, float delay, float repeat)
     {
-        MethodInfo method = MethodCache.FindParameterless(target.GetType(), name)
-            ?? throw new MissingMethodException($"{target.GetType().Name} has no parameterless method '{name}' to invoke.");
-        var e = new Entry { Target = target, Method = method, Name = name, Due = _engine.Time.GameTimeExact + Math.Max(0f, delay), Repeat = repeat };
+        Action<Behaviour> call = CallFor(target.GetType(), name);
+        var e = new Entry { Target = target, Call = call, Name = name, Due = _engine.Time.GameTimeExact + Math.Max(0f, delay), Repeat = repeat };
         (_running ? _added : _entries).Add(e);
     }
 
@@ -47,7 +76,11 @@ public sealed class Scheduler
                 _entries[i] = e;
             }
         }
-        _added.RemoveAll(e => ReferenceEquals(e.Target, target) && (name is null || e.Name == name));
+        for (int i = _added.Count - 1; i >= 0; i--)
+        {
+            Entry e = _added[i];
+            if (ReferenceEquals(e.Target, target) && (name is null || e.Name == name)) _added.RemoveAt(i);
+        }
     }
 
     internal bool IsScheduled(Behaviour target, string name)
@@ -83,7 +116,7 @@ public sealed class Scheduler
                     e.Cancelled = true;
                     _entries[i] = e;
                 }
-                if (e.Target.GameObject.ActiveInHierarchy) _engine.InvokeSafely(e.Target, e.Method);
+                if (e.Target.GameObject.ActiveInHierarchy) _engine.InvokeSafely(e.Target, e.Call, e.Name);
             }
         }
         finally

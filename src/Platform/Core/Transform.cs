@@ -40,6 +40,9 @@ public sealed class Transform : Component
 
     /// <summary>Direct children in order.</summary>
     public IReadOnlyList<Transform> Children => _children;
+
+    // walked without boxing an enumerator (the read-only view's foreach allocates)
+    internal List<Transform> ChildList => _children;
     /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
     /// <summary>The direct child at the index.</summary>

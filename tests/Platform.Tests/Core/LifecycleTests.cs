@@ -177,6 +177,75 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(5, c.Calls.Count);
     }
 
+    private class CallerBase : Behaviour
+    {
+        public int Inherited, Base, Overridden;
+        public void FromBase() => Inherited++;
+        protected virtual void Virtual() => Base++;
+    }
+
+    private sealed class Caller : CallerBase
+    {
+        public int Ticks;
+        public void Tick() => Ticks++;
+        protected override void Virtual() => Overridden++;
+        public void Fails() => throw new InvalidOperationException("delayed fault");
+    }
+
+    [Fact]
+    public void Prepared_delayed_calls_reach_their_method_and_allocate_nothing_when_scheduled_run_or_cancelled()
+    {
+        var c = new GameObject("c").AddComponent<Caller>();
+        foreach (string name in (string[])["FromBase", "Virtual", nameof(Caller.Tick)]) c.PrepareInvoke(name);
+        _engine.Frame(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.Invoke("FromBase", 0.05f);
+        c.Invoke("Virtual", 0.05f);
+        c.InvokeRepeating(nameof(Caller.Tick), 0.1f, 0.1f);
+        for (int i = 0; i < 25; i++) _engine.Frame(0.02f);
+        c.CancelInvoke(nameof(Caller.Tick));
+        for (int i = 0; i < 25; i++) _engine.Frame(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // the override runs, as a call by name on the object would
+        Assert.Equal((1, 0, 1, 5), (c.Inherited, c.Base, c.Overridden, c.Ticks));
+        Assert.Equal(0, allocated);
+        Assert.Throws<MissingMethodException>(() => c.PrepareInvoke("NoSuchMethod"));
+        // a call that throws surfaces as its own exception, not as a reflection wrapper
+        c.Invoke(nameof(Caller.Fails), 0f);
+        Assert.Equal("delayed fault", Assert.Throws<InvalidOperationException>(() => _engine.Frame(0.02f)).Message);
+    }
+
+    private sealed class Toggled : Behaviour
+    {
+        public int Enables;
+        protected internal override void OnEnable() => Enables++;
+    }
+
+    [Fact]
+    public void Showing_and_hiding_a_hierarchy_allocates_nothing_once_done_before()
+    {
+        var root = new GameObject("panel");
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject button = Make<Toggled>($"button{i}", root.Transform);
+            Make<Toggled>("icon", button.Transform).AddComponent<Counter>();
+        }
+        _engine.Frame(0.02f);
+        root.SetActive(false);
+        root.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(root.GetComponentsInChildren<Toggled>(), t => Assert.Equal(12, t.Enables));
+    }
+
     [Fact]
     public void Time_scale_zero_pauses_delayed_calls_routines_and_physics_steps()
     {
