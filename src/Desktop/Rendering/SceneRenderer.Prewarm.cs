@@ -1,7 +1,9 @@
 using Raylib_cs;
+using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 using Material = Trailhaul.Platform.Rendering.Material;
 using Mesh = Trailhaul.Platform.Rendering.Mesh;
+using UiImage = Trailhaul.Platform.UI.Image;
 
 namespace Trailhaul.Desktop.Rendering;
 
@@ -10,7 +12,8 @@ namespace Trailhaul.Desktop.Rendering;
 /// state at the first draw in that state, and textures upload at their first bind: tens of
 /// milliseconds that would land in play the first time a patch, a light or a splash comes into
 /// view. In the level's first frame every item of the level, in view or not, is drawn once with
-/// each program and state it can be drawn with, as one zero-area triangle that touches no pixel.
+/// each program and state it can be drawn with, as one zero-area triangle that touches no pixel,
+/// and the UI's textures are uploaded.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -32,11 +35,19 @@ internal sealed partial class SceneRenderer
     };
 
     /// <summary>Once per level load: every item's programs and states, the custom texture passes and the particles.</summary>
-    private void PrewarmOnLoad(RenderWorld world, int loads, int width, int height)
+    private void PrewarmOnLoad(RenderWorld world, SceneManager scenes, int width, int height)
     {
-        if (loads == _warmedLoads) return;
-        _warmedLoads = loads;
+        if (scenes.LoadCount == _warmedLoads) return;
+        _warmedLoads = scenes.LoadCount;
         _warmed.Clear();
+        // the UI's images too, hidden ones included (a panel a cut-scene shows later, the win panel)
+        foreach (GameObject root in scenes.AllRoots())
+        {
+            foreach (UiImage image in root.GetComponentsInChildren<UiImage>(includeInactive: true))
+            {
+                if (image.Texture is { } texture) _textures.Resolve(texture);
+            }
+        }
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem it = ref _items[i];

@@ -132,7 +132,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             ShadowPass(width, height);
         }
-        PrewarmOnLoad(world, engine.Scenes.LoadCount, width, height);
+        PrewarmOnLoad(world, engine.Scenes, width, height);
         PassClock.Mark(PassClock.Shadow);
         MainPass(opaque: true);
         PassClock.Mark(PassClock.Opaque);

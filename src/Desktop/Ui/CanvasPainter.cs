@@ -18,9 +18,10 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
 
     private readonly Dictionary<Text, (string Source, int Version, bool Pad, string Shown)> _expanded = [];
     private readonly Dictionary<(string Action, bool Pad), string> _badges = [];
-    private readonly List<(RectTransform Rect, string Glyph)> _badgeQueue = [];
+    private readonly List<(RectTransform Rect, string Glyph)> _badgeQueue = new(32);
     private int _badgeVersion = -1;
     private InputState? _input;
+    private bool _nativesCalled;
 
     /// <summary>The input whose bindings the HUD names (badges on buttons, "{@Action}" in texts).</summary>
     public void Draw(UiSystem ui, InputState? input = null)
@@ -30,6 +31,7 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
         _input = input;
         _badgeQueue.Clear();
         Rlgl.DisableBackfaceCulling();
+        if (!_nativesCalled) CallNativesOnce();
         for (int i = 0; i < list.Count; i++)
         {
             Graphic g = list[i];
@@ -46,6 +48,20 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
         shading.Textured();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // the first call of a native entry point sets up its stub (allocates), so the shapes drawn only
+    // when something happens in play (a control held, a bare joystick) are drawn once invisibly now
+    private void CallNativesOnce()
+    {
+        _nativesCalled = true;
+        var none = new Color(0, 0, 0, 0);
+        Raylib.DrawCircleV(Vector2.Zero, 0f, none);
+        Raylib.DrawRing(Vector2.Zero, 0f, 0f, 0f, 0f, 3, none);
+        Raylib.DrawRectangleRec(default, none);
+        Raylib.DrawRectangleLinesEx(default, 0f, none);
+        Raylib.DrawRectangleRounded(default, 0f, 1, none);
+        Raylib.DrawRectangleRoundedLinesEx(default, 0f, 1, 0f, none);
     }
 
     // a joystick authored without images still shows where it is held
@@ -196,6 +212,14 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
             _badges.Clear();
             _expanded.Clear();
             _badgeVersion = map.Version;
+            // every action's badge now, so a control first shown in play (a panel a cut-scene hid) allocates nothing
+            IReadOnlyList<string> names = map.Names;
+            for (int i = 0; i < names.Count; i++)
+            {
+                _badges[(names[i], false)] = ControlNames.First(map, names[i], false);
+                string onPad = ControlNames.First(map, names[i], true);
+                _badges[(names[i], true)] = onPad.Length == 0 ? _badges[(names[i], false)] : onPad;
+            }
         }
         if (_badges.TryGetValue((action, pad), out string? glyph)) return glyph;
         glyph = ControlNames.First(map, action, pad);

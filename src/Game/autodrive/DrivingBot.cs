@@ -24,6 +24,7 @@ public sealed class DrivingBot : IAutodrive
 
     private readonly ScriptedInput _keys = new();
     private UIHoldButton? _forward;
+    private readonly List<UIHoldButton> _buttons = new(8);
     private float _winPanelOpenFor;
     private float _noTruckFor;
 
@@ -144,11 +145,18 @@ public sealed class DrivingBot : IAutodrive
         _forward = null;
         GameObject? panel = hud.MCarButtonControllerPanel;
         if (!panel) return null;
-        foreach (UIHoldButton b in panel!.GetComponentsInChildren<UIHoldButton>())
+        panel!.GetComponentsInChildren(_buttons);
+        foreach (UIHoldButton b in _buttons)
         {
-            if (b.Calls(nameof(PlayerController.MoveForward))) return _forward = b;
+            if (b.Calls(nameof(PlayerController.MoveForward)))
+            {
+                _forward = b;
+                break;
+            }
         }
-        return null;
+        // the list must not keep a scene's buttons alive
+        _buttons.Clear();
+        return _forward;
     }
 
     private void ReleaseForward()

@@ -28,6 +28,8 @@ public sealed class FinishController : Behaviour
     {
         if (m_instance == null) m_instance = this;
         else Destroy(GameObject);
+        // the completion is called by name in play; resolved here so the finish allocates less
+        PrepareInvoke(nameof(CompleteLevel));
     }
 
     protected override void OnTriggerEnter(Collider other) => OnTruckContact(other.GameObject);

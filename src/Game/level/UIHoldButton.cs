@@ -22,8 +22,13 @@ public sealed class UIHoldButton : Behaviour
 
     public bool IsHeld { get; private set; }
 
-    // the calls are resolved at load, so the first press in play allocates nothing
-    protected override void Start()
+    // the calls are resolved when the object wakes (at load, even for a panel hidden before its first
+    // frame), so the first press in play allocates nothing; start resolves what changed meanwhile
+    protected override void Awake() => Prepare();
+
+    protected override void Start() => Prepare();
+
+    private void Prepare()
     {
         WhileHeld.Prepare();
         Released.Prepare();

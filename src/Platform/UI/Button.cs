@@ -22,7 +22,13 @@ public sealed class Button : Behaviour, IPointerReceiver
 
     private Graphic? Target => TargetGraphic ?? GetComponent<Graphic>();
 
-    /// <summary>Resolves the click's calls at load, so the first click in play allocates nothing.</summary>
+    /// <summary>
+    /// Resolves the click's calls when the object wakes (at load for a scene's objects, even one hidden
+    /// before its first frame), so the first click in play allocates nothing.
+    /// </summary>
+    protected internal override void Awake() => OnClick.Prepare();
+
+    /// <summary>Resolves again what changed since waking (a no-op otherwise).</summary>
     protected internal override void Start() => OnClick.Prepare();
 
     /// <summary>Presses and clicks the button as the pointer would.</summary>

@@ -13,8 +13,16 @@ public sealed class EventTrigger : Behaviour, IPointerReceiver
     /// <summary>Runs when the pointer is released over this widget after going down on it.</summary>
     public UiEvent PointerClick = new();
 
-    /// <summary>Resolves the calls at load, so the first press in play allocates nothing.</summary>
-    protected internal override void Start()
+    /// <summary>
+    /// Resolves the calls when the object wakes (at load for a scene's objects, even one hidden before
+    /// its first frame), so the first press in play allocates nothing.
+    /// </summary>
+    protected internal override void Awake() => Prepare();
+
+    /// <summary>Resolves again what changed since waking (a no-op otherwise).</summary>
+    protected internal override void Start() => Prepare();
+
+    private void Prepare()
     {
         PointerDown.Prepare();
         PointerUp.Prepare();

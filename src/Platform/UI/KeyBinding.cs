@@ -33,6 +33,9 @@ public sealed class KeyBinding : Behaviour
 
     private string? _action;
 
+    /// <summary>Cuts the action's name out of the keys at load, not when its badge is first drawn in play.</summary>
+    protected internal override void Awake() => _ = FirstAction;
+
     /// <summary>Registers the binding so its keys are watched.</summary>
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddKeyBinding(this);
 

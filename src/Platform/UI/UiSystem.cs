@@ -10,13 +10,14 @@ namespace Trailhaul.Platform.UI;
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
-    private readonly List<Canvas> _canvases = [];
-    private readonly List<KeyBinding> _bindings = [];
-    private readonly List<FloatingJoystick> _joysticks = [];
-    private readonly List<ModalPanel> _modals = [];
-    private readonly List<Graphic> _drawList = [];
-    private readonly List<RectTransform> _hitList = [];
-    private readonly List<Component> _scratch = [];
+    // room for a HUD with its panels all shown, so a panel shown in play grows no list
+    private readonly List<Canvas> _canvases = new(16);
+    private readonly List<KeyBinding> _bindings = new(64);
+    private readonly List<FloatingJoystick> _joysticks = new(8);
+    private readonly List<ModalPanel> _modals = new(16);
+    private readonly List<Graphic> _drawList = new(256);
+    private readonly List<RectTransform> _hitList = new(256);
+    private readonly List<Component> _scratch = new(64);
     private int _activations;
     private bool _wasHeld;
     private GameObject? _pressed;

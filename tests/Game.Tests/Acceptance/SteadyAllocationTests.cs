@@ -1,3 +1,5 @@
+using Trailhaul.Game.Level;
+
 namespace Trailhaul.Game.Tests.Acceptance;
 
 /// <summary>Every level as shipped, driven by the bot once warm: its frames allocate nothing on the game's thread.</summary>
@@ -31,6 +33,31 @@ public sealed class SteadyAllocationTests
         // an allocation made every frame shows in every window; a one-off event (a crate broken, a
         // patch entered) or late tiered compilation under load shows in one at most
         Assert.True(bytes.Min() == 0, $"{level}: bytes allocated per {FramesPerWindow} frames: {string.Join(", ", bytes)}");
+        play.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_bag_loading_scene_hands_over_control_without_allocating()
+    {
+        using LevelPlay play = LevelPlay.Start("BagLoading");
+        // the bags are cloned by then; what follows is the scripted hand-over: a call by name scheduled
+        // and run twice, the drive panel and the money bar shown for the first time, the bot's first press
+        play.Play(2.75f);
+        Assert.True(AnimationController.Playing, "the bag scene is still playing");
+        var frames = new long[(int)(2f * play.Fps)];
+        int frame = 0;
+        long before = 0;
+        Action count = () =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            frames[frame++] = now - before;
+            before = now;
+        };
+        before = GC.GetAllocatedBytesForCurrentThread();
+        play.Step(frames.Length, count);
+        Assert.False(AnimationController.Playing, "the bag scene handed over");
+        Assert.True(UIManager.Instance!.MCarButtonControllerPanel!.ActiveInHierarchy);
+        Assert.True(frames.All(b => b == 0), "bytes per frame: " + string.Join(", ", frames.Select((b, i) => (b, i)).Where(x => x.b != 0).Select(x => $"frame +{x.i}: {x.b}")));
         play.AssertNoErrors();
     }
 }

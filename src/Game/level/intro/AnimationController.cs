@@ -54,6 +54,7 @@ public sealed class AnimationController : Behaviour
     protected override void Start()
     {
         Playing = true;
+        PrepareInvoke(nameof(FinishCatScene));
         UIManager.Instance!.MCarButtonControllerPanel!.SetActive(false);
         StartCoroutine(Anim());
     }
