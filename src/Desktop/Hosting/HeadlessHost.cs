@@ -1,4 +1,5 @@
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Desktop.Hosting;
 
@@ -22,6 +23,8 @@ internal static class HeadlessHost
         PostponeCollections();
         session.LoadStartScene();
         StartupTimeline.Mark("start scene loaded");
+        // looked up, not added, after the load: systems step in the order they were added
+        if (session.Engine.GetSystem<UiSystem>() is { } ui) ui.LaysOutIdleFrames = false;
         using Audio.AudioPump audio = session.OpenAudio(device: false);
         var times = session.Options.Benchmark ? new FrameTimes(1 << 20) : null;
         long last = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -65,12 +65,50 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Receives world presses the UI did not take.</summary>
     public ColliderPressDispatcher WorldPresses { get; } = new();
 
+    /// <summary>
+    /// Whether every frame is laid out (true unless a host that draws nothing clears it). When false, a frame
+    /// is laid out only if the pointer goes down, is held or comes up, or a key binding presses or lets go:
+    /// rectangles and the hit list are read by nothing else but drawing. Other frames have an empty hit
+    /// and draw list, so <see cref="PointerOverUi"/> is only true then while a press is held.
+    /// </summary>
+    public bool LaysOutIdleFrames { get; set; } = true;
+
     /// <summary>Lays out the canvases, then handles this frame's pointer and keys.</summary>
     public override void FrameStart()
     {
-        Layout();
+        if (LaysOutIdleFrames || PointerActs() || KeysAct()) Layout();
+        else
+        {
+            _drawList.Clear();
+            _hitList.Clear();
+        }
         ProcessPointer();
         ProcessKeys();
+    }
+
+    // goes down, is held or comes up this frame: the only frames whose pointer handling reads the layout
+    private bool PointerActs() => Input.PointerHeld || _wasHeld;
+
+    // whether ProcessKeys will press or let go of a binding this frame (its receivers may read the layout)
+    private bool KeysAct()
+    {
+        IUiInput input = Input;
+        bool modal = ModalOpen;
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            KeyBinding b = _bindings[i];
+            if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            if (modal && OutsideModal(b.GameObject))
+            {
+                if (b.Held) return true;
+                continue;
+            }
+            bool held = false;
+            string[] keys = b.Keys;
+            for (int k = 0; k < keys.Length && !held; k++) held = IsHeld(input, keys[k]);
+            if (held != b.Held) return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets any press held over the scene change.</summary>

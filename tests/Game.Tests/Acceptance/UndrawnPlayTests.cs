@@ -1,12 +1,14 @@
 using Trailhaul.Game.Vehicle;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Tests.Acceptance;
 
 /// <summary>
-/// Headless runs skip work that only feeds the picture. The same level played drawn and undrawn must
-/// drive the very same: every body pose bit for bit, while the undrawn run leaves the picture-only parts alone.
+/// Headless runs skip work that only feeds the picture (the rigs' parts, idle frames' UI layout). The same
+/// level played drawn and undrawn must drive the very same: every body pose bit for bit, while the undrawn
+/// run leaves the picture-only parts alone.
 /// </summary>
 [Trait("Category", "Level")]
 public sealed class UndrawnPlayTests
@@ -16,9 +18,11 @@ public sealed class UndrawnPlayTests
     private sealed record Run(List<(Vec3 Position, Quat Rotation)> Poses, int RigPartsMoved);
 
     [Theory]
-    [InlineData("Bank")]     // the pickup's rig
-    [InlineData("Trailer")]  // the trailer's rig beside the truck's
-    public void A_level_drives_the_same_whether_or_not_its_frames_are_drawn(string level)
+    [InlineData("Bank", true)]           // the pickup's rig
+    [InlineData("Trailer", true)]        // the trailer's rig beside the truck's
+    [InlineData("JoystickLevel", false)] // the bot steers with keys through the on-screen joystick
+    [InlineData("CarChoice", false)]     // the bot touches a display vehicle on the screen
+    public void A_level_drives_the_same_whether_or_not_its_frames_are_drawn(string level, bool rigAtStart)
     {
         Run drawn = Play(level, drawn: true);
         Run undrawn = Play(level, drawn: false);
@@ -28,6 +32,7 @@ public sealed class UndrawnPlayTests
         {
             Assert.True(drawn.Poses[i] == undrawn.Poses[i], $"frame {i}: drawn {drawn.Poses[i]}, undrawn {undrawn.Poses[i]}");
         }
+        if (!rigAtStart) return;
         Assert.True(drawn.RigPartsMoved > 0, "the drawn run's rig never moved");
         Assert.Equal(0, undrawn.RigPartsMoved);
     }
@@ -35,9 +40,10 @@ public sealed class UndrawnPlayTests
     private static Run Play(string level, bool drawn)
     {
         using LevelPlay play = LevelPlay.Start(level);
+        // as the headless host sets them
         RenderWorld.Of(play.Engine).Drawn = drawn;
+        play.Engine.GetSystem<UiSystem>()!.LaysOutIdleFrames = drawn;
         List<Transform> rigParts = RigParts(play);
-        Assert.NotEmpty(rigParts);
         (Vec3, Quat, Vec3)[] start = [.. rigParts.Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale))];
 
         var poses = new List<(Vec3, Quat)>();

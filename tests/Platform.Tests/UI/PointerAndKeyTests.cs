@@ -233,4 +233,51 @@ public sealed class PointerAndKeyTests
         ui.Frame();
         Assert.Equal(1, clicks);
     }
+
+    // Widgets moved while frames went unlaid are pressed where they are now: every frame that presses lays out.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FramesThatPressAreLaidOutEvenWhenIdleFramesAreNot(bool laysOutIdleFrames)
+    {
+        using var ui = new UiFixture();
+        ui.Ui.LaysOutIdleFrames = laysOutIdleFrames;
+        RectTransform buttonRect = ui.Element("b", size: new Vector2(100f, 100f), position: new Vector2(-500f, 0f));
+        buttonRect.GameObject.AddComponent<Image>();
+        Button button = buttonRect.GameObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        // a slider across the top-left corner; its key presses at screen (0, 0)
+        RectTransform sliderRect = ui.Element("s", size: new Vector2(400f, 40f));
+        sliderRect.AnchorMin = sliderRect.AnchorMax = new Vector2(0f, 1f);
+        sliderRect.GameObject.AddComponent<Image>();
+        Slider slider = sliderRect.GameObject.AddComponent<Slider>();
+        slider.GameObject.AddComponent<KeyBinding>().Keys = ["Space"];
+        ui.Frame();
+        ui.Frame();
+
+        buttonRect.AnchoredPosition = new Vector2(500f, 0f);
+        ui.Frame();
+        ui.Click(ui.Screen(960f + 500f, 540f));
+        ui.Click(ui.Screen(960f - 500f, 540f));
+
+        sliderRect.AnchoredPosition = new Vector2(100f, -20f); // spans x -100..300
+        ui.Frame();
+        ui.Input.SetKey("Space", true);
+        ui.Frame();
+        float byKey = slider.Value;
+        ui.Input.SetKey("Space", false);
+        ui.Frame();
+
+        sliderRect.AnchoredPosition = new Vector2(300f, -20f); // spans x 100..500
+        ui.Frame();
+        ui.Frame(ui.Screen(150f, 1060f), true);
+        ui.Frame(ui.Screen(400f, 1060f), true);
+        float dragged = slider.Value;
+        ui.Frame(ui.Screen(400f, 1060f), false);
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(0.25f, byKey, 4);
+        Assert.Equal(0.75f, dragged, 4);
+    }
 }
