@@ -48,20 +48,24 @@ void addPointLights(inout Lighting lit, vec3 n, vec3 p, vec3 v, float gloss, boo
     bool crowded = listed > 3;
     int count = crowded ? pointCount : listed;
     // a real loop (the index is not the counter, so the compiler cannot unroll it into masked
-    // copies): a block of pixels leaves it after its own tile's lights
-    for (int k = 0; k < count; k++)
+    // copies): a block of pixels leaves it after its own tile's lights. Its test is at the end:
+    // the software rasteriser runs a body once more, masked, after the test at the top of a loop
+    // has sent off its last pixel. A tile without lights runs the body once, its light weighed zero.
+    int k = 0;
+    do
     {
         int i = crowded ? k : int(k == 0 ? tile.y : (k == 1 ? tile.z : tile.w));
         i &= 7;
         vec3 d = pointPosRange[i].xyz - p;
         float dist = length(d);
-        float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0);
+        float att = clamp(1.0 - dist / pointPosRange[i].w, 0.0, 1.0) * float(k < count);
         att *= att;
         vec3 pl = d / max(dist, 1e-4);
         float pd = max(dot(n, pl), 0.0);
         lit.diffuse += pointColor[i].rgb * pd * att;
         if (withSpecular && pd > 0.0)
             lit.specular += pointColor[i].rgb * att * pow(max(dot(n, normalize(pl + v)), 0.0), shininessOf(gloss)) * gloss;
-    }
+        k++;
+    } while (k < count);
 #endif
 }
