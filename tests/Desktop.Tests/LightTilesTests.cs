@@ -65,4 +65,29 @@ public class LightTilesTests
         byte[] four = Fill(lamp, lamp, lamp, lamp);
         Assert.Equal(LightTiles.Crowded, four[texel]);
     }
+
+    // Which lights of an item's mask can shade its pixels: (item sphere, lights the mask names, lights kept).
+    // Light 0 is a lamp straight ahead, light 1 one up and to the right.
+    public static TheoryData<Vector4, uint, uint> Touches => new()
+    {
+        // the lamp's own patch: both in reach by bounds, only the lamp's tiles meet it
+        { new Vector4(0f, 0f, -31f, 1f), 0b11u, 0b01u },
+        // up and to the right: the other light only
+        { new Vector4(25f, 8f, -31f, 1f), 0b11u, 0b10u },
+        // a light the mask leaves out stays out though its tiles meet the item
+        { new Vector4(0f, 0f, -31f, 1f), 0b10u, 0u },
+        // a sphere around the eye covers every tile
+        { new Vector4(0f, 0f, 0f, 3f), 0b11u, 0b11u },
+        // wholly behind the eye: no tile
+        { new Vector4(0f, 0f, 20f, 3f), 0b11u, 0u },
+    };
+
+    [Theory]
+    [MemberData(nameof(Touches))]
+    public void AnItemKeepsOnlyTheLightsWhoseTilesMeetItsOwn(Vector4 item, uint mask, uint kept)
+    {
+        using var tiles = new LightTiles();
+        tiles.Plan([new Vector4(0f, 0f, -30f, 2f), new Vector4(25f, 8f, -30f, 2f)], ViewProj, Width, Height);
+        Assert.Equal(kept, tiles.Touching(mask, item));
+    }
 }

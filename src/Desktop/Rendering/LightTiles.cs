@@ -20,7 +20,13 @@ internal sealed unsafe class LightTiles : IDisposable
     private const int Slots = 3;
 
     private byte[] _texels = [];
-    private int _columns, _rows;
+    private int _columns, _rows, _textureColumns, _textureRows;
+    private readonly TileRect[] _lightRects = new TileRect[MaxLights];
+    private Vector4 _px, _py, _pw;
+    private int _width, _height, _lightCount;
+
+    /// <summary>Lights a frame may list (their indices fit the mask of <see cref="Touching"/>).</summary>
+    public const int MaxLights = 32;
 
     /// <summary>GL texture id (0 until the first <see cref="Update"/>).</summary>
     public uint Texture { get; private set; }
@@ -32,10 +38,26 @@ internal sealed unsafe class LightTiles : IDisposable
     /// <param name="height">View height in pixels.</param>
     public void Update(ReadOnlySpan<Vector4> posRange, in Matrix4x4 viewProj, int width, int height)
     {
-        int columns = Columns(width), rows = Columns(height);
-        if (columns != _columns || rows != _rows) Resize(columns, rows);
-        Fill(posRange, viewProj, width, height, _texels);
-        fixed (byte* p = _texels) Rlgl.UpdateTexture(Texture, 0, 0, columns, rows, PixelFormat.UncompressedR8G8B8A8, p);
+        Plan(posRange, viewProj, width, height);
+        if (_columns != _textureColumns || _rows != _textureRows) MakeTexture();
+        fixed (byte* p = _texels) Rlgl.UpdateTexture(Texture, 0, 0, _columns, _rows, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    /// <summary>What <see cref="Update"/> does short of the upload: the tiles and each light's tiles. Needs no GL.</summary>
+    /// <param name="posRange">The frame's lights (at most <see cref="MaxLights"/>): GL world centre, range in W.</param>
+    /// <param name="viewProj">GL world to clip, row vectors.</param>
+    /// <param name="width">View width in pixels.</param>
+    /// <param name="height">View height in pixels.</param>
+    public void Plan(ReadOnlySpan<Vector4> posRange, in Matrix4x4 viewProj, int width, int height)
+    {
+        _columns = Columns(width);
+        _rows = Columns(height);
+        if (_texels.Length != _columns * _rows * 4) _texels = new byte[_columns * _rows * 4];
+        Planes(viewProj, out _px, out _py, out _pw);
+        _width = width;
+        _height = height;
+        _lightCount = Math.Min(posRange.Length, MaxLights);
+        Fill(posRange[.._lightCount], viewProj, width, height, _texels, _lightRects);
     }
 
     /// <summary>Tiles along an edge of <paramref name="pixels"/>.</summary>
@@ -45,27 +67,63 @@ internal sealed unsafe class LightTiles : IDisposable
     /// Writes each tile's RGBA texel (row 0 at the bottom, as GL counts window rows) into
     /// <paramref name="texels"/>, which holds Columns(width) x Columns(height) texels.
     /// </summary>
-    public static void Fill(ReadOnlySpan<Vector4> posRange, in Matrix4x4 viewProj, int width, int height, Span<byte> texels)
+    /// <param name="posRange">The lights: GL world centre, range in W.</param>
+    /// <param name="viewProj">GL world to clip, row vectors.</param>
+    /// <param name="width">View width in pixels.</param>
+    /// <param name="height">View height in pixels.</param>
+    /// <param name="texels">The tiles' texels.</param>
+    /// <param name="lightRects">If not empty, each light's tiles (empty where it reaches none), one per light.</param>
+    public static void Fill(ReadOnlySpan<Vector4> posRange, in Matrix4x4 viewProj, int width, int height, Span<byte> texels, Span<TileRect> lightRects = default)
     {
         int columns = Columns(width), rows = Columns(height);
         texels.Clear();
-        // clip x, y and w as planes over world space
-        var px = new Vector4(viewProj.M11, viewProj.M21, viewProj.M31, viewProj.M41);
-        var py = new Vector4(viewProj.M12, viewProj.M22, viewProj.M32, viewProj.M42);
-        var pw = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
+        Planes(viewProj, out Vector4 px, out Vector4 py, out Vector4 pw);
         for (int i = 0; i < posRange.Length; i++)
         {
-            var c = new Vector4(posRange[i].X, posRange[i].Y, posRange[i].Z, 1f);
-            float r = posRange[i].W;
-            // wholly behind the eye: no pixel sees it
-            if (PlaneDistance(pw, c) < -r) continue;
-            if (!Span(px, pw, c, r, columns, width, out int c0, out int c1)) continue;
-            if (!Span(py, pw, c, r, rows, height, out int r0, out int r1)) continue;
-            for (int y = r0; y <= r1; y++)
+            TileRect rect = RectOf(px, py, pw, posRange[i], width, height);
+            if (!lightRects.IsEmpty) lightRects[i] = rect;
+            if (rect.IsEmpty) continue;
+            for (int y = rect.Row0; y <= rect.Row1; y++)
             {
-                for (int x = c0; x <= c1; x++) Add(texels, (y * columns + x) * 4, i);
+                for (int x = rect.Column0; x <= rect.Column1; x++) Add(texels, (y * columns + x) * 4, i);
             }
         }
+    }
+
+    /// <summary>
+    /// Of the lights in <paramref name="mask"/> (bit i: light i of the last <see cref="Update"/>), those
+    /// whose tiles meet the tiles of a sphere (GL world centre, radius in W): a light whose tiles miss
+    /// every tile the sphere covers shades none of its pixels.
+    /// </summary>
+    public uint Touching(uint mask, Vector4 sphere)
+    {
+        if (mask == 0) return 0;
+        TileRect own = RectOf(_px, _py, _pw, sphere, _width, _height);
+        uint kept = 0;
+        for (int i = 0; i < _lightCount && (mask >> i) != 0; i++)
+        {
+            if ((mask & (1u << i)) != 0 && own.Meets(_lightRects[i])) kept |= 1u << i;
+        }
+        return kept;
+    }
+
+    // clip x, y and w as planes over world space
+    private static void Planes(in Matrix4x4 viewProj, out Vector4 px, out Vector4 py, out Vector4 pw)
+    {
+        px = new Vector4(viewProj.M11, viewProj.M21, viewProj.M31, viewProj.M41);
+        py = new Vector4(viewProj.M12, viewProj.M22, viewProj.M32, viewProj.M42);
+        pw = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
+    }
+
+    private static TileRect RectOf(Vector4 px, Vector4 py, Vector4 pw, Vector4 sphere, int width, int height)
+    {
+        var c = new Vector4(sphere.X, sphere.Y, sphere.Z, 1f);
+        float r = sphere.W;
+        // wholly behind the eye: no pixel sees it
+        if (PlaneDistance(pw, c) < -r) return TileRect.Empty;
+        if (!Span(px, pw, c, r, Columns(width), width, out int c0, out int c1)) return TileRect.Empty;
+        if (!Span(py, pw, c, r, Columns(height), height, out int r0, out int r1)) return TileRect.Empty;
+        return new TileRect(c0, r0, c1, r1);
     }
 
     private static void Add(Span<byte> texels, int texel, int light)
@@ -104,13 +162,12 @@ internal sealed unsafe class LightTiles : IDisposable
         return len > 0f ? Vector4.Dot(plane, point) / len : 0f;
     }
 
-    private void Resize(int columns, int rows)
+    private void MakeTexture()
     {
         if (Texture != 0) Rlgl.UnloadTexture(Texture);
-        _columns = columns;
-        _rows = rows;
-        _texels = new byte[columns * rows * 4];
-        fixed (byte* p = _texels) Texture = Rlgl.LoadTexture(p, columns, rows, PixelFormat.UncompressedR8G8B8A8, 1);
+        _textureColumns = _columns;
+        _textureRows = _rows;
+        fixed (byte* p = _texels) Texture = Rlgl.LoadTexture(p, _columns, _rows, PixelFormat.UncompressedR8G8B8A8, 1);
         const int minFilter = 0x2801, magFilter = 0x2800, nearest = 0x2600;
         Rlgl.TextureParameters(Texture, minFilter, nearest);
         Rlgl.TextureParameters(Texture, magFilter, nearest);

@@ -264,6 +264,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             it.Visible = InFrustum(it.Center, it.Radius, cam, out float near);
             DrawOrder.SetKey(ref it, near, _view);
             it.LightMask = it.Visible ? LightsReaching(it.Center, it.Radius) : 0u;
+            // a light in reach of the bounds may still shade none of the item's screen tiles
+            if (it.LightMask != 0 && it.Radius > 0f) it.LightMask = _lightTiles.Touching(it.LightMask, new Vector4(it.Center, it.Radius));
             // without lights in reach the light loop is compiled out: a software rasteriser pays one pass of it per pixel even when it runs zero times
             it.Program = _shaders.Get(it.Material.Shader, "Standard", it.LightMask != 0 ? it.Variant | ShaderVariant.PointLights : it.Variant);
         }
