@@ -3,8 +3,8 @@ using Trailhaul.Desktop.Rendering;
 using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
-using Mesh = Trailhaul.Platform.Rendering.Mesh;
 using Trailhaul.Platform.Testing;
+using Mesh = Trailhaul.Platform.Rendering.Mesh;
 
 namespace Trailhaul.Desktop.Tests;
 
@@ -95,24 +95,63 @@ public class DynamicBatcherTests
         Matrix4x4 at = Matrix4x4.CreateTranslation(0f, 2f, 0f);
         var members = new List<DynamicBatcher.Member> { new(a, panel.StandIn!, panel.ShadowStandIn!, at), new(b, plain, at) };
         var poses = new DynamicBatcher.LastPoses();
-        bool still = true;
+        var still = DynamicBatcher.Change.Members;
 
-        Assert.False(poses.Still(members));
-        Assert.Equal(0, Allocations.Least(() => still = poses.Still(members)));
-        Assert.True(still);
-        (string change, Action apply)[] changes =
+        Assert.Equal(DynamicBatcher.Change.Members, poses.Compare(members));
+        Assert.Equal(0, Allocations.Least(() => still = poses.Compare(members)));
+        Assert.Equal(DynamicBatcher.Change.None, still);
+        (string change, Action apply, DynamicBatcher.Change expected)[] changes =
         [
-            ("a member moved", () => members[1] = new(b, plain, Matrix4x4.CreateTranslation(0f, 2.001f, 0f))),
-            ("a mesh was rewritten", () => plain.MarkChanged()),
-            ("a member's place emptied", () => members[0] = new(a, panel.StandIn!, panel.ShadowStandIn!, at, vacant: true)),
-            ("a member left", () => members.RemoveAt(1)),
-            ("a member came", () => members.Add(new(b, plain, at))),
+            ("a member moved", () => members[1] = new(b, plain, Matrix4x4.CreateTranslation(0f, 2.001f, 0f)), DynamicBatcher.Change.Moved),
+            ("a mesh was rewritten", () => plain.MarkChanged(), DynamicBatcher.Change.Members),
+            ("a mesh was rewritten as a member moved", () => { plain.MarkChanged(); members[1] = new(b, plain, at); }, DynamicBatcher.Change.Members),
+            ("a member's place emptied", () => members[0] = new(a, panel.StandIn!, panel.ShadowStandIn!, at, vacant: true), DynamicBatcher.Change.Members),
+            ("a member left", () => members.RemoveAt(1), DynamicBatcher.Change.Members),
+            ("a member came", () => members.Add(new(b, plain, at)), DynamicBatcher.Change.Members),
+            ("two members swapped", () => (members[0], members[1]) = (members[1], members[0]), DynamicBatcher.Change.Members),
         ];
-        foreach ((string change, Action apply) in changes)
+        foreach ((string change, Action apply, DynamicBatcher.Change expected) in changes)
         {
             apply();
-            Assert.False(poses.Still(members), change);
-            Assert.True(poses.Still(members), change + ", then nothing");
+            Assert.Equal(expected, poses.Compare(members));
+            Assert.Equal(DynamicBatcher.Change.None, poses.Compare(members));
+        }
+    }
+
+    [Fact]
+    public void AMergeOfMembersThatOnlyMovedEqualsAFullMergeAtTheNewPlaces()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        Mesh panel = BoxMesh.Create(new Vec3(1f, 0.4f, 2f), 0.1f, 0.05f);
+        Mesh coloured = BoxMesh.Create(Vec3.One);
+        coloured.Colors = coloured.Vertices.Select((_, i) => new Rgba(i / 24f, 0.5f, 1f - i / 24f)).ToArray();
+        coloured.Uv = coloured.Uv.Select(t => t * 3f + new Vector2(0.25f, 0f)).ToArray();
+        MeshRenderer a = Renderer("a"), b = Renderer("b"), c = Renderer("c");
+        List<DynamicBatcher.Member> At(Matrix4x4 m) =>
+        [
+            new(a, coloured, m),
+            new(b, panel.StandIn!, panel.ShadowStandIn!, m * Matrix4x4.CreateTranslation(0f, 1f, 0f), vacant: true),
+            new(c, panel.StandIn!, panel.ShadowStandIn!, Matrix4x4.CreateFromQuaternion(QuatUtil.Euler(0f, 30f, 0f)) * m),
+        ];
+        Matrix4x4 before = Matrix4x4.CreateTranslation(1f, 0f, 0f);
+        Matrix4x4 after = Matrix4x4.CreateFromQuaternion(QuatUtil.Euler(10f, 40f, 0f)) * Matrix4x4.CreateTranslation(3f, 1f, -2f);
+        foreach (bool shadow in new[] { false, true })
+        {
+            var moved = new Mesh();
+            long signature = long.MinValue;
+            DynamicBatcher.Merge(moved, At(before), shadow, ref signature);
+            bool rebuilt = true;
+            List<DynamicBatcher.Member> members = At(after);
+            Assert.Equal(0, Allocations.Least(() => rebuilt = DynamicBatcher.Merge(moved, members, shadow, ref signature, movedOnly: true)));
+            Assert.False(rebuilt);
+
+            var fresh = new Mesh();
+            long freshSignature = long.MinValue;
+            DynamicBatcher.Merge(fresh, At(after), shadow, ref freshSignature);
+            Assert.Equal(fresh.Vertices, moved.Vertices);
+            Assert.Equal(fresh.Normals, moved.Normals);
+            Assert.Equal(fresh.Uv, moved.Uv);
+            Assert.Equal(fresh.Colors, moved.Colors);
         }
     }
 

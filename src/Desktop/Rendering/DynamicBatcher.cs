@@ -53,31 +53,40 @@ internal sealed class DynamicBatcher : IDisposable
         public readonly LastPoses Poses = new();
     }
 
+    /// <summary>How a group differs from the last frame.</summary>
+    internal enum Change
+    {
+        /// <summary>Nothing: the merged meshes still hold (a parked vehicle).</summary>
+        None,
+        /// <summary>Only where members are: positions and normals move, texture coordinates and colours stay.</summary>
+        Moved,
+        /// <summary>Which members, which meshes, their versions or their places: everything is written again.</summary>
+        Members,
+    }
+
     /// <summary>What a group's members were last frame: which meshes, where, at which versions.</summary>
     internal sealed class LastPoses
     {
         private readonly List<Pose> _last = [];
 
-        /// <summary>
-        /// True when the members, their poses and their meshes' versions are those of the last call,
-        /// so the merged meshes are still right (a parked vehicle); remembers these either way.
-        /// </summary>
-        public bool Still(List<Member> members)
+        /// <summary>How the members, their poses and their meshes' versions differ from those of the last call; remembers these.</summary>
+        public Change Compare(List<Member> members)
         {
-            bool still = _last.Count == members.Count;
+            bool same = _last.Count == members.Count, moved = false;
             for (int i = 0; i < members.Count; i++)
             {
                 Member m = members[i];
                 var now = new Pose(m.Renderer, m.Mesh, m.ShadowMesh, m.Mesh.Version, m.ShadowMesh.Version, m.Vacant, m.LocalToWorld);
                 if (i < _last.Count)
                 {
-                    still &= now.Same(_last[i]);
+                    same &= now.SameMembers(_last[i]);
+                    moved |= !now.SamePlace(_last[i]);
                     _last[i] = now;
                 }
                 else _last.Add(now);
             }
             if (_last.Count > members.Count) _last.RemoveRange(members.Count, _last.Count - members.Count);
-            return still;
+            return !same ? Change.Members : moved ? Change.Moved : Change.None;
         }
     }
 
@@ -89,8 +98,10 @@ internal sealed class DynamicBatcher : IDisposable
         private readonly bool _vacant = vacant;
         private readonly Matrix4x4 _localToWorld = localToWorld;
 
-        public bool Same(in Pose o) => ReferenceEquals(_renderer, o._renderer) && ReferenceEquals(_mesh, o._mesh) && ReferenceEquals(_shadowMesh, o._shadowMesh)
-            && _meshVersion == o._meshVersion && _shadowVersion == o._shadowVersion && _vacant == o._vacant && _localToWorld.Equals(o._localToWorld);
+        public bool SameMembers(in Pose o) => ReferenceEquals(_renderer, o._renderer) && ReferenceEquals(_mesh, o._mesh) && ReferenceEquals(_shadowMesh, o._shadowMesh)
+            && _meshVersion == o._meshVersion && _shadowVersion == o._shadowVersion && _vacant == o._vacant;
+
+        public bool SamePlace(in Pose o) => _localToWorld.Equals(o._localToWorld);
     }
 
     private readonly Dictionary<Key, Group> _groups = [];
@@ -154,15 +165,19 @@ internal sealed class DynamicBatcher : IDisposable
                 }
                 continue;
             }
-            // nothing moved since the last frame: the merged meshes and their GPU copies still hold
-            bool still = g.Poses.Still(g.Members);
-            if (!still) Merge(g.Mesh, g.Members, shadow: false, ref g.Signature);
-            if (g.Gpu.Version != g.Mesh.Version && !g.Gpu.Upload(g.Mesh, _scratch)) continue;
+            // nothing moved since the last frame: the merged meshes and their GPU copies still hold;
+            // members that only moved leave texture coordinates and colours as they were
+            Change change = g.Poses.Compare(g.Members);
+            bool moved = change == Change.Moved && g.Gpu.Version == g.Mesh.Version;
+            if (change != Change.None) moved &= !Merge(g.Mesh, g.Members, shadow: false, ref g.Signature, movedOnly: moved);
+            if (g.Gpu.Version != g.Mesh.Version && !g.Gpu.Upload(g.Mesh, _scratch, moved)) continue;
             GpuMesh? shadowGpu = null;
             if (g.Key.Cast && HasShadowStandIns(g.Members))
             {
-                if (!still || g.ShadowSignature == long.MinValue) Merge(g.ShadowMesh, g.Members, shadow: true, ref g.ShadowSignature);
-                if (g.ShadowGpu.Version == g.ShadowMesh.Version || g.ShadowGpu.Upload(g.ShadowMesh, _scratch)) shadowGpu = g.ShadowGpu;
+                bool shadowMoved = change == Change.Moved && g.ShadowGpu.Version == g.ShadowMesh.Version && g.ShadowSignature != long.MinValue;
+                if (change != Change.None || g.ShadowSignature == long.MinValue)
+                    shadowMoved &= !Merge(g.ShadowMesh, g.Members, shadow: true, ref g.ShadowSignature, movedOnly: shadowMoved);
+                if (g.ShadowGpu.Version == g.ShadowMesh.Version || g.ShadowGpu.Upload(g.ShadowMesh, _scratch, shadowMoved)) shadowGpu = g.ShadowGpu;
             }
             Vector3 center = Vector3.Transform(g.Gpu.Center, Space.Mirror);
             renderer.AddItem(g.Gpu, 0, g.Key.Material, Space.Mirror, center, g.Gpu.Radius, g.Key.Cast, g.Key.Receive, shadowGpu);
@@ -192,7 +207,8 @@ internal sealed class DynamicBatcher : IDisposable
     /// Writes world-space copies of the members (their shadow meshes when <paramref name="shadow"/>) into
     /// <paramref name="mesh"/>; returns true when its triangles were remade (the members changed).
     /// </summary>
-    internal static bool Merge(Mesh mesh, List<Member> members, bool shadow, ref long lastSignature)
+    /// <param name="movedOnly">The members are those of the last merge and only moved: texture coordinates and colours are left as written.</param>
+    internal static bool Merge(Mesh mesh, List<Member> members, bool shadow, ref long lastSignature, bool movedOnly = false)
     {
         long signature = 17;
         int vertices = 0, indices = 0;
@@ -207,6 +223,7 @@ internal sealed class DynamicBatcher : IDisposable
         if (rebuilt)
         {
             lastSignature = signature;
+            movedOnly = false;
             mesh.Vertices = new Vec3[vertices];
             mesh.Normals = new Vec3[vertices];
             mesh.Uv = new Vector2[vertices];
@@ -242,19 +259,25 @@ internal sealed class DynamicBatcher : IDisposable
                 {
                     pos[o] = point;
                     nrm[o] = Vec3.UnitY;
+                    if (movedOnly) continue;
                     uv[o] = default;
                     col[o] = Rgba.White;
                 }
                 continue;
             }
+            int first = o;
             for (int i = 0; i < sv.Length; i++, o++)
             {
                 pos[o] = Vector3.Transform(sv[i], ltw);
                 Vec3 n = Vector3.TransformNormal(i < sn.Length ? sn[i] : Vec3.UnitY, normalMatrix);
                 float len = n.LengthSquared();
                 nrm[o] = len > 1e-12f ? n / MathF.Sqrt(len) : Vec3.UnitY;
-                uv[o] = i < su.Length ? su[i] : default;
-                col[o] = sc is not null && i < sc.Length ? sc[i] : Rgba.White;
+            }
+            if (movedOnly) continue;
+            for (int i = 0, k = first; i < sv.Length; i++, k++)
+            {
+                uv[k] = i < su.Length ? su[i] : default;
+                col[k] = sc is not null && i < sc.Length ? sc[i] : Rgba.White;
             }
         }
         mesh.MarkChanged();

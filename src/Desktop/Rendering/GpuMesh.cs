@@ -43,10 +43,17 @@ internal sealed unsafe class GpuMesh : IDisposable
     public float Radius { get; private set; }
 
     /// <summary>Uploads a mesh; one whose buffers keep their sizes (same triangles, same vertex count) is rewritten in place.</summary>
-    public bool Upload(Mesh mesh, MeshScratch scratch)
+    /// <param name="movedOnly">
+    /// Only positions and normals changed since the last upload of this mesh (texture coordinates and
+    /// colours are as uploaded): a rewrite in place then leaves their buffers alone.
+    /// </param>
+    public bool Upload(Mesh mesh, MeshScratch scratch, bool movedOnly = false)
     {
         Version = mesh.Version;
-        if (!Validate(mesh, out string? problem))
+        bool drawnList = mesh.DrawnIndices is not null && mesh.SubMeshCount == 1 && mesh.VertexCount <= MeshChunking.MaxVertices;
+        bool sameTriangles = !drawnList && _uploadedDrawn is null && mesh.VertexCount == _uploadedVertexCount && SameTriangles(mesh);
+        // the same index lists over as many vertices were checked when they were first uploaded
+        if (!sameTriangles && !Validate(mesh, out string? problem))
         {
             Log.Error($"Mesh '{mesh.Name}' cannot be drawn: {problem}");
             Dispose();
@@ -54,13 +61,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             _uploadedTriangles = [];
             return false;
         }
-        if (mesh.DrawnIndices is { } drawn && mesh.SubMeshCount == 1 && mesh.VertexCount <= MeshChunking.MaxVertices && DrawnInRange(mesh, drawn))
+        if (drawnList && DrawnInRange(mesh, mesh.DrawnIndices!))
         {
-            UploadDrawn(mesh, drawn, scratch);
+            UploadDrawn(mesh, mesh.DrawnIndices!, scratch);
             return true;
         }
         _uploadedDrawn = null;
-        bool sameTriangles = mesh.VertexCount == _uploadedVertexCount && SameTriangles(mesh);
         MeshChunk[] chunks = sameTriangles ? _chunks : MeshChunking.Split(mesh.VertexCount, SubMeshList(mesh));
         ComputeSphere(mesh);
         // buffers of the same sizes are rewritten in place, dynamic or not (a dented panel): no new buffers, no allocation
@@ -71,12 +77,30 @@ internal sealed unsafe class GpuMesh : IDisposable
             for (int c = 0; c < chunks.Length; c++)
             {
                 ref Buffers b = ref _buffers[c];
-                scratch.Fill(mesh, chunks[c]);
                 int n = chunks[c].VertexCount;
-                fixed (float* p = scratch.Positions) Rlgl.UpdateVertexBuffer(b.Pos, p, n * 12, 0);
-                fixed (float* p = scratch.Uvs) Rlgl.UpdateVertexBuffer(b.Uv, p, n * 8, 0);
-                fixed (float* p = scratch.Normals) Rlgl.UpdateVertexBuffer(b.Normal, p, n * 12, 0);
-                fixed (float* p = scratch.Colors) Rlgl.UpdateVertexBuffer(b.Color, p, n * 16, 0);
+                bool keepRest = movedOnly && sameTriangles;
+                if (InOrder(mesh, chunks[c]))
+                {
+                    // the mesh's own arrays have the buffers' layout: no flattening copy
+                    fixed (Vec3* p = mesh.Vertices) Rlgl.UpdateVertexBuffer(b.Pos, p, n * 12, 0);
+                    fixed (Vec3* p = mesh.Normals) Rlgl.UpdateVertexBuffer(b.Normal, p, n * 12, 0);
+                    if (!keepRest)
+                    {
+                        fixed (Vector2* p = mesh.Uv) Rlgl.UpdateVertexBuffer(b.Uv, p, n * 8, 0);
+                        fixed (Rgba* p = mesh.Colors) Rlgl.UpdateVertexBuffer(b.Color, p, n * 16, 0);
+                    }
+                }
+                else
+                {
+                    scratch.Fill(mesh, chunks[c]);
+                    fixed (float* p = scratch.Positions) Rlgl.UpdateVertexBuffer(b.Pos, p, n * 12, 0);
+                    fixed (float* p = scratch.Normals) Rlgl.UpdateVertexBuffer(b.Normal, p, n * 12, 0);
+                    if (!keepRest)
+                    {
+                        fixed (float* p = scratch.Uvs) Rlgl.UpdateVertexBuffer(b.Uv, p, n * 8, 0);
+                        fixed (float* p = scratch.Colors) Rlgl.UpdateVertexBuffer(b.Color, p, n * 16, 0);
+                    }
+                }
                 if (!sameTriangles)
                 {
                     fixed (ushort* p = chunks[c].Indices) Rlgl.UpdateVertexBufferElements(b.Ebo, p, chunks[c].Indices.Length * 2, 0);
@@ -144,6 +168,14 @@ internal sealed unsafe class GpuMesh : IDisposable
             return false;
         }
         return true;
+    }
+
+    // a chunk of every vertex in order, from arrays that hold a value for each
+    private static bool InOrder(Mesh mesh, MeshChunk chunk)
+    {
+        int n = chunk.VertexCount;
+        return chunk.SourceVertices is null && n > 0 && mesh.Vertices.Length >= n && mesh.Normals.Length >= n && mesh.Uv.Length >= n
+            && mesh.Colors is { } colors && colors.Length >= n;
     }
 
     private bool SameShape(MeshChunk[] chunks)
