@@ -150,6 +150,7 @@ internal sealed class ContactTracker(PhysicsWorld world)
             Collider trigger = triggers[t];
             PhysicsBody? holder = trigger.Holder;
             if (holder is null) continue;
+            bool staticTrigger = holder.IsStatic;
             int triggerLayer = trigger.GameObject.Layer;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
@@ -160,6 +161,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other) continue;
+                    // most of what a static trigger's box holds is the static ground: no pair, so no lookup
+                    if (staticTrigger && other.RigidBody?.Tag is PhysicsBody { IsStatic: true }) continue;
                     ShapeInfo? info = world.InfoOf(other);
                     if (info is null) continue;
                     Collider oc = info.Collider;
