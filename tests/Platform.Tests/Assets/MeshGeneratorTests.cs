@@ -181,4 +181,40 @@ public sealed class MeshGeneratorTests
         for (int i = 0; i < t.Length; i += 3) volume += Vec3.Dot(tetra.Vertices[t[i]], Vec3.Cross(tetra.Vertices[t[i + 1]], tetra.Vertices[t[i + 2]])) / 6f;
         Assert.Equal(1f / 6f, volume, 4);
     }
+
+    // generated once per spec: each later load gets a copy as new as a generation, stand-ins included
+    [Fact]
+    public void The_same_spec_loaded_twice_gives_equal_meshes_that_change_on_their_own()
+    {
+        const string Spec = """{ "format": 1, "generate": "box", "size": [1.2, 0.1, 0.8], "cellSize": 0.1, "radius": 0.04 }""";
+        using AssetFolder folder = new AssetFolder().Write("meshes/A.mesh.json", Spec).Write("meshes/B.mesh.json", Spec);
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        AssetDatabase db = folder.Install(engine);
+        Mesh a = db.Load<Mesh>("meshes/A.mesh.json");
+        Mesh b = db.Load<Mesh>("meshes/B.mesh.json");
+
+        Mesh fresh = BoxMesh.Create(new Vec3(1.2f, 0.1f, 0.8f), 0.1f, 0.04f);
+        foreach (Mesh m in new[] { a, b })
+        {
+            Assert.Equal(fresh.Vertices, m.Vertices);
+            Assert.Equal(fresh.Normals, m.Normals);
+            Assert.Equal(fresh.Uv, m.Uv);
+            Assert.Equal(fresh.Triangles, m.Triangles);
+            Assert.Equal(fresh.Bounds, m.Bounds);
+            Assert.Equal(fresh.StandIn!.Vertices, m.StandIn!.Vertices);
+            Assert.Equal(fresh.ShadowStandIn!.Triangles, m.ShadowStandIn!.Triangles);
+            Assert.Equal(fresh.StandIn.ShadowStandIn!.Vertices, m.StandIn.ShadowStandIn!.Vertices);
+        }
+        Assert.NotSame(a.Vertices, b.Vertices);
+        Assert.NotSame(a.StandIn, b.StandIn);
+        Assert.NotSame(a.StandIn!.Vertices, b.StandIn!.Vertices);
+
+        // a dent in one drops only its own stand-ins
+        Vec3[] dented = a.Vertices;
+        dented[0] += new Vec3(0f, 0.01f, 0f);
+        a.Vertices = dented;
+        Assert.Null(a.StandIn);
+        Assert.NotNull(b.StandIn);
+        Assert.Equal(fresh.Vertices, b.Vertices);
+    }
 }

@@ -8,7 +8,75 @@ namespace Trailhaul.Platform.Assets;
 /// <summary>A mesh written as {"generate": "box", "size": [1, 1, 1]} and the like.</summary>
 internal static class MeshGeneratorSpec
 {
+    // Generators are pure functions of the spec, and every level template repeats the truck's
+    // dentable panels: each spec is generated once and later compiles get copies of it (own
+    // arrays and stand-ins, as a new generation gives them), made at a fraction of the cost.
+    private static readonly Dictionary<string, Mesh> Generated = new(StringComparer.Ordinal);
+
     public static Mesh Generate(JObject spec, CompileContext cx)
+    {
+        string key = KeyOf(spec);
+        lock (Generated)
+        {
+            if (Generated.TryGetValue(key, out Mesh? made)) return Copy(made);
+        }
+        Mesh mesh = GenerateNew(spec, cx);
+        lock (Generated) Generated[key] = mesh;
+        return Copy(mesh);
+    }
+
+    [ThreadStatic] private static System.Text.StringBuilder? t_key;
+
+    // the spec's whole content, unambiguously (the JSON writer costs several times as much)
+    private static string KeyOf(JObject spec)
+    {
+        System.Text.StringBuilder b = t_key ??= new System.Text.StringBuilder(256);
+        b.Clear();
+        Append(b, spec);
+        return b.ToString();
+    }
+
+    private static void Append(System.Text.StringBuilder b, JToken token)
+    {
+        switch (token)
+        {
+            case JObject o:
+                b.Append('{');
+                foreach (JProperty p in o.Properties())
+                {
+                    b.Append(p.Name.Length).Append(':').Append(p.Name);
+                    Append(b, p.Value);
+                }
+                b.Append('}');
+                break;
+            case JArray a:
+                b.Append('[');
+                foreach (JToken item in a) Append(b, item);
+                b.Append(']');
+                break;
+            case JValue v:
+                string text = v.Value switch
+                {
+                    double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                    IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+                    null => "",
+                    object other => other.ToString() ?? "",
+                };
+                b.Append((int)v.Type).Append(',').Append(text.Length).Append(':').Append(text);
+                break;
+        }
+    }
+
+    // as new as a generation: own arrays, own stand-ins (recorded against the copy's own arrays)
+    private static Mesh Copy(Mesh mesh)
+    {
+        Mesh copy = mesh.Clone();
+        if (mesh.TryGetStandIns(out Mesh? standIn, out Mesh? shadow))
+            copy.SetStandIn(standIn is null ? null : Copy(standIn), shadow is null ? null : Copy(shadow));
+        return copy;
+    }
+
+    private static Mesh GenerateNew(JObject spec, CompileContext cx)
     {
         JToken kindToken = spec["generate"]!;
         if (kindToken.Type != JTokenType.String) throw cx.Error(kindToken, "\"generate\" must name a generator");
