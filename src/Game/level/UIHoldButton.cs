@@ -11,7 +11,7 @@ namespace Trailhaul.Game.Level;
 /// Scene data wires the object's press and release triggers (pointer or bound keys) to
 /// <see cref="Hold"/> and <see cref="Release"/>.
 /// </summary>
-public sealed class UIHoldButton : Behaviour
+public sealed class UIHoldButton : Behaviour, IWarmUp
 {
     public UiEvent WhileHeld = new();
     public UiEvent Released = new();
@@ -22,9 +22,9 @@ public sealed class UIHoldButton : Behaviour
 
     public bool IsHeld { get; private set; }
 
-    // the calls are resolved when the object wakes (at load, even for a panel hidden before its first
-    // frame), so the first press in play allocates nothing; start resolves what changed meanwhile
-    protected override void Awake() => Prepare();
+    // the calls are resolved when the button is built (shown or not), so the first press in play
+    // allocates nothing; start resolves what changed meanwhile
+    void IWarmUp.WarmUp() => Prepare();
 
     protected override void Start() => Prepare();
 

@@ -25,7 +25,15 @@ public sealed class Lifecycle
     internal readonly BehaviourList FixedUpdates = new(FixedUpdateSlot);
     internal readonly BehaviourList Guis = new(GuiSlot);
 
-    internal Lifecycle(Engine engine) => _engine = engine;
+    // the copies a hierarchy walk uses, per depth: made with the engine, so a deep panel shown in play adds none
+    private const int WalkDepthsMade = 16;
+
+    internal Lifecycle(Engine engine)
+    {
+        _engine = engine;
+        Pooled(_componentSnapshots, WalkDepthsMade - 1);
+        Pooled(_childSnapshots, WalkDepthsMade - 1);
+    }
 
     /// <summary>Behaviours that get the frame step.</summary>
     public int UpdateCount => Updates.Count;
@@ -44,6 +52,24 @@ public sealed class Lifecycle
             if (c.IsDestroyed) continue;
             if (c is Behaviour b && c.GameObject.ActiveInHierarchy) Activate(b);
             else if (c is not Behaviour && c.GameObject.ActiveInHierarchy) c.OnEngineActiveChanged(true);
+        }
+        foreach (Component c in batch)
+        {
+            if (c is IWarmUp w && !c.IsDestroyed) WarmUp(c, w);
+        }
+    }
+
+    private void WarmUp(Component c, IWarmUp w)
+    {
+        RunContext.Enter("warm-up", c);
+        try
+        {
+            w.WarmUp();
+            RunContext.Leave();
+        }
+        catch (Exception ex) when (_engine.CatchBehaviourExceptions && !(ex is Assets.AssetLoadException && _engine.Scenes.Building))
+        {
+            Log.Exception(ex, RunContext.Describe("warm-up", c));
         }
     }
 

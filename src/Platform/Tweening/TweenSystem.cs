@@ -8,8 +8,9 @@ namespace Trailhaul.Platform.Tweening;
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
-    private readonly List<Tween> _active = new(64);
-    private readonly List<Tween> _pending = new(16);
+    // room for a win panel's sets of entrance tweens and a level's own animations, so none grows in play
+    private readonly List<Tween> _active = new(256);
+    private readonly List<Tween> _pending = new(128);
 
     /// <summary>Top-level tweens playing or waiting to start.</summary>
     public int ActiveCount

@@ -4,7 +4,7 @@ using Trailhaul.Platform.Core;
 namespace Trailhaul.Platform.UI;
 
 /// <summary>Runs <see cref="OnClick"/> when released over itself after a press; tints its graphic while pressed.</summary>
-public sealed class Button : Behaviour, IPointerReceiver
+public sealed class Button : Behaviour, IPointerReceiver, IWarmUp
 {
     /// <summary>Whether the button reacts to presses; a disabled one is tinted with <see cref="DisabledTint"/>.</summary>
     public bool Interactable = true;
@@ -22,13 +22,10 @@ public sealed class Button : Behaviour, IPointerReceiver
 
     private Graphic? Target => TargetGraphic ?? GetComponent<Graphic>();
 
-    /// <summary>
-    /// Resolves the click's calls when the object wakes (at load for a scene's objects, even one hidden
-    /// before its first frame), so the first click in play allocates nothing.
-    /// </summary>
-    protected internal override void Awake() => OnClick.Prepare();
+    /// <summary>Resolves the click's calls when the button is built, shown or not, so the first click in play allocates nothing.</summary>
+    void IWarmUp.WarmUp() => OnClick.Prepare();
 
-    /// <summary>Resolves again what changed since waking (a no-op otherwise).</summary>
+    /// <summary>Resolves what changed since it was built (a no-op otherwise).</summary>
     protected internal override void Start() => OnClick.Prepare();
 
     /// <summary>Presses and clicks the button as the pointer would.</summary>

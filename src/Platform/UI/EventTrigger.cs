@@ -4,7 +4,7 @@ using Trailhaul.Platform.Core;
 namespace Trailhaul.Platform.UI;
 
 /// <summary>Press and release calls set in scene data (for buttons that act while held).</summary>
-public sealed class EventTrigger : Behaviour, IPointerReceiver
+public sealed class EventTrigger : Behaviour, IPointerReceiver, IWarmUp
 {
     /// <summary>Runs when the pointer goes down on this widget.</summary>
     public UiEvent PointerDown = new();
@@ -13,13 +13,10 @@ public sealed class EventTrigger : Behaviour, IPointerReceiver
     /// <summary>Runs when the pointer is released over this widget after going down on it.</summary>
     public UiEvent PointerClick = new();
 
-    /// <summary>
-    /// Resolves the calls when the object wakes (at load for a scene's objects, even one hidden before
-    /// its first frame), so the first press in play allocates nothing.
-    /// </summary>
-    protected internal override void Awake() => Prepare();
+    /// <summary>Resolves the calls when the trigger is built, shown or not, so the first press in play allocates nothing.</summary>
+    void IWarmUp.WarmUp() => Prepare();
 
-    /// <summary>Resolves again what changed since waking (a no-op otherwise).</summary>
+    /// <summary>Resolves what changed since it was built (a no-op otherwise).</summary>
     protected internal override void Start() => Prepare();
 
     private void Prepare()

@@ -8,7 +8,7 @@ namespace Trailhaul.Platform.UI;
 /// the input system ("W", "UpArrow", "Space"...); a name starting with '@' is an input action
 /// ("@Forward"), held by whatever the player bound to it.
 /// </summary>
-public sealed class KeyBinding : Behaviour
+public sealed class KeyBinding : Behaviour, IWarmUp
 {
     /// <summary>Key names, or "@" and an action name, that press the control.</summary>
     public string[] Keys = [];
@@ -25,16 +25,30 @@ public sealed class KeyBinding : Behaviour
         {
             for (int i = 0; i < Keys.Length; i++)
             {
-                if (Keys[i].Length > 1 && Keys[i][0] == '@') return _action ??= Keys[i][1..];
+                if (ActionAt(i) is { } action) return action;
             }
             return null;
         }
     }
 
-    private string? _action;
+    // per key, the action it names, cut once for the keys array it was cut from
+    private string?[] _actions = [];
+    private string[]? _actionsOf;
 
-    /// <summary>Cuts the action's name out of the keys at load, not when its badge is first drawn in play.</summary>
-    protected internal override void Awake() => _ = FirstAction;
+    /// <summary>The action the key at the index names ("Forward" for "@Forward"), or null for a plain key.</summary>
+    internal string? ActionAt(int index)
+    {
+        if (!ReferenceEquals(_actionsOf, Keys))
+        {
+            _actions = new string?[Keys.Length];
+            for (int i = 0; i < Keys.Length; i++) _actions[i] = Keys[i].Length > 1 && Keys[i][0] == '@' ? Keys[i][1..] : null;
+            _actionsOf = Keys;
+        }
+        return _actions[index];
+    }
+
+    /// <summary>Cuts the actions' names out of the keys when built, not when the binding first acts or its badge is drawn in play.</summary>
+    void IWarmUp.WarmUp() => _ = FirstAction;
 
     /// <summary>Registers the binding so its keys are watched.</summary>
     protected internal override void OnEnable() => Engine.Current.GetOrAddSystem<UiSystem>().AddKeyBinding(this);

@@ -105,7 +105,7 @@ public sealed class UiSystem : EngineSystem
             }
             bool held = false;
             string[] keys = b.Keys;
-            for (int k = 0; k < keys.Length && !held; k++) held = IsHeld(input, keys[k]);
+            for (int k = 0; k < keys.Length && !held; k++) held = IsHeld(input, b, k);
             if (held != b.Held) return true;
         }
         return false;
@@ -297,7 +297,7 @@ public sealed class UiSystem : EngineSystem
             }
             bool held = false;
             string[] keys = b.Keys;
-            for (int k = 0; k < keys.Length && !held; k++) held = IsHeld(input, keys[k]);
+            for (int k = 0; k < keys.Length && !held; k++) held = IsHeld(input, b, k);
             if (held == b.Held) continue;
             b.Held = held;
             GameObject go = b.GameObject;
@@ -318,15 +318,9 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < _joysticks.Count; i++) _joysticks[i].SetKeyInput(keysAndStick);
     }
 
-    private readonly Dictionary<string, string> _actionNames = new(StringComparer.Ordinal);
-
-    // "@Forward" names the action "Forward"; the cut name is kept so frames do not allocate
-    private bool IsHeld(IUiInput input, string key)
-    {
-        if (key.Length < 2 || key[0] != '@') return input.IsKeyHeld(key);
-        if (!_actionNames.TryGetValue(key, out string? action)) _actionNames[key] = action = key[1..];
-        return input.IsActionHeld(action);
-    }
+    // "@Forward" names the action "Forward"; the binding keeps the cut names, so frames do not allocate
+    private static bool IsHeld(IUiInput input, KeyBinding b, int key)
+        => b.ActionAt(key) is { } action ? input.IsActionHeld(action) : input.IsKeyHeld(b.Keys[key]);
 
     private static float Axis(IUiInput input, string a, string b) => input.IsKeyHeld(a) || input.IsKeyHeld(b) ? 1f : 0f;
 

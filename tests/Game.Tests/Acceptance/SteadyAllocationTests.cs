@@ -37,6 +37,31 @@ public sealed class SteadyAllocationTests
     }
 
     [Fact]
+    public void Finishing_a_level_allocates_nothing_up_to_the_win_panel_open_and_animating()
+    {
+        using LevelPlay play = LevelPlay.Start("Offroad");
+        play.Play(8f);
+        // the truck's contact with the finish, the completions it schedules, the win panel shown with its
+        // animation, and the panel's first second on screen
+        var frames = new long[60 * 30];
+        int frame = 0, afterOpen = 0;
+        long before = 0;
+        Action count = () =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            frames[frame++] = now - before;
+            before = now;
+            if (play.WinPanelOpen) afterOpen++;
+        };
+        before = GC.GetAllocatedBytesForCurrentThread();
+        while (afterOpen < 60 && frame < frames.Length) play.Step(1, count);
+        Assert.True(afterOpen == 60, "the win panel opened");
+        string allocating = string.Join(", ", frames.Take(frame).Select((b, i) => (b, i)).Where(x => x.b != 0).Select(x => $"frame +{x.i}: {x.b}"));
+        Assert.True(allocating.Length == 0, "bytes per frame: " + allocating + "\n" + string.Join("\n", play.Warnings));
+        play.AssertNoErrors();
+    }
+
+    [Fact]
     public void The_bag_loading_scene_hands_over_control_without_allocating()
     {
         using LevelPlay play = LevelPlay.Start("BagLoading");

@@ -217,6 +217,29 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("delayed fault", Assert.Throws<InvalidOperationException>(() => _engine.Frame(0.02f)).Message);
     }
 
+    private sealed class Warmed : Behaviour, IWarmUp
+    {
+        protected internal override void Awake() => Events.Add($"awake {Name}");
+        protected internal override void Start() => Events.Add($"start {Name}");
+        void IWarmUp.WarmUp() => Events.Add($"warm-up {Name}");
+    }
+
+    [Fact]
+    public void A_built_object_warms_up_once_after_the_batch_awakes_even_when_hidden_and_hidden_stays_asleep()
+    {
+        _engine.Lifecycle.BeginBatch();
+        GameObject shown = Make<Warmed>("shown");
+        GameObject hidden = Make<Warmed>("hidden");
+        hidden.SetActive(false);
+        _engine.Lifecycle.EndBatch();
+        Assert.Equal(["awake shown", "warm-up shown", "warm-up hidden"], Events);
+
+        _engine.Frame(0.02f);
+        hidden.SetActive(true);
+        _engine.Frame(0.02f);
+        Assert.Equal(["awake shown", "warm-up shown", "warm-up hidden", "start shown", "awake hidden", "start hidden"], Events);
+    }
+
     private sealed class Toggled : Behaviour
     {
         public int Enables;
