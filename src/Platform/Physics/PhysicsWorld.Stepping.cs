@@ -178,7 +178,8 @@ public sealed partial class PhysicsWorld
     private static void SyncStatic(PhysicsBody body)
     {
         Transform t = body.Transform;
-        if (!TransformIsFinite(t) && t.ChangeVersion != body.TransformVersion)
+        // the version first: most statics never move, and the check reads their world pose
+        if (t.ChangeVersion != body.TransformVersion && !TransformIsFinite(t))
         {
             Log.Error($"Collider on '{FiniteGuard.PathOf(t)}': transform moved to a non-finite pose {FiniteGuard.Show(t.Position)}; the move was refused.");
             body.GetPose(out Vec3 p, out Quat q);
