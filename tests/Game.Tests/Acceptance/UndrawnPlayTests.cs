@@ -6,7 +6,7 @@ using Trailhaul.Platform.UI;
 namespace Trailhaul.Game.Tests.Acceptance;
 
 /// <summary>
-/// Headless runs skip work that only feeds the picture (the rigs' parts, idle frames' UI layout). The same
+/// Headless runs skip work that only feeds the picture (the rigs' parts, wheel models, idle frames' UI layout). The same
 /// level played drawn and undrawn must drive the very same: every body pose bit for bit, while the undrawn
 /// run leaves the picture-only parts alone.
 /// </summary>
@@ -15,14 +15,15 @@ public sealed class UndrawnPlayTests
 {
     private const float Seconds = 4f;
 
-    private sealed record Run(List<(Vec3 Position, Quat Rotation)> Poses, int RigPartsMoved);
+    private sealed record Run(List<(Vec3 Position, Quat Rotation)> Poses, int PicturePartsMoved);
 
     [Theory]
-    [InlineData("Bank", true)]           // the pickup's rig
+    [InlineData("Bank", true)]           // the pickup's rig and wheel models
     [InlineData("Trailer", true)]        // the trailer's rig beside the truck's
+    [InlineData("MudTracks", true)]      // the mud stamps where the tyre models are
     [InlineData("JoystickLevel", false)] // the bot steers with keys through the on-screen joystick
     [InlineData("CarChoice", false)]     // the bot touches a display vehicle on the screen
-    public void A_level_drives_the_same_whether_or_not_its_frames_are_drawn(string level, bool rigAtStart)
+    public void A_level_drives_the_same_whether_or_not_its_frames_are_drawn(string level, bool partsAtStart)
     {
         Run drawn = Play(level, drawn: true);
         Run undrawn = Play(level, drawn: false);
@@ -32,9 +33,9 @@ public sealed class UndrawnPlayTests
         {
             Assert.True(drawn.Poses[i] == undrawn.Poses[i], $"frame {i}: drawn {drawn.Poses[i]}, undrawn {undrawn.Poses[i]}");
         }
-        if (!rigAtStart) return;
-        Assert.True(drawn.RigPartsMoved > 0, "the drawn run's rig never moved");
-        Assert.Equal(0, undrawn.RigPartsMoved);
+        if (!partsAtStart) return;
+        Assert.True(drawn.PicturePartsMoved > 0, "the drawn run's rig and wheel models never moved");
+        Assert.Equal(0, undrawn.PicturePartsMoved);
     }
 
     private static Run Play(string level, bool drawn)
@@ -43,8 +44,8 @@ public sealed class UndrawnPlayTests
         // as the headless host sets them
         RenderWorld.Of(play.Engine).Drawn = drawn;
         play.Engine.GetSystem<UiSystem>()!.LaysOutIdleFrames = drawn;
-        List<Transform> rigParts = RigParts(play);
-        (Vec3, Quat, Vec3)[] start = [.. rigParts.Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale))];
+        List<Transform> parts = PictureParts(play);
+        (Vec3, Quat, Vec3)[] start = [.. parts.Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale))];
 
         var poses = new List<(Vec3, Quat)>();
         play.Play(Seconds, () =>
@@ -55,13 +56,14 @@ public sealed class UndrawnPlayTests
             }
         });
         play.AssertNoErrors();
-        int moved = rigParts.Where((t, i) => (t.LocalPosition, t.LocalRotation, t.LocalScale) != start[i]).Count();
+        int moved = parts.Where((t, i) => (t.LocalPosition, t.LocalRotation, t.LocalScale) != start[i]).Count();
         return new Run(poses, moved);
     }
 
-    private static List<Transform> RigParts(LevelPlay play)
+    private static List<Transform> PictureParts(LevelPlay play)
     {
         var parts = new List<Transform>();
+        foreach (WheelModelFollower wheel in play.All<WheelModelFollower>()) parts.Add(wheel.Transform);
         foreach (SuspensionOffroadCar rig in play.All<SuspensionOffroadCar>()) parts.AddRange(rig.GetComponentsInChildren<Transform>().Where(t => t != rig.Transform));
         foreach (SuspensionOffroadTrail rig in play.All<SuspensionOffroadTrail>()) parts.AddRange(rig.GetComponentsInChildren<Transform>().Where(t => t != rig.Transform));
         return parts;
