@@ -55,6 +55,8 @@ public sealed class SoundDirector : EngineSystem, ISoundFeed
     {
         if (Of(engine) is not null) return;
         _audio = audio;
+        // the jingles' notes are made now, not at the first finish or game over
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Jingles).TypeHandle);
         engine.AddSystem(this);
         _wind = new Ambience(AmbienceKind.Wind, 5);
         audio.Mixer.Play(_wind, AudioBus.Effects, 0.7f);

@@ -12,7 +12,7 @@ namespace Trailhaul.Game.Terrain;
 /// Height ruler: once the truck has entered its volume, shows the greatest height the truck has
 /// reached in whole metres and lets a marker cube ride up towards it.
 /// </summary>
-public sealed class RulerController : Behaviour
+public sealed class RulerController : Behaviour, IWarmUp
 {
     private const int TruckLayer = 9;
 
@@ -50,12 +50,27 @@ public sealed class RulerController : Behaviour
         }
     }
 
+    // the labels of a climb's heights, made once, so a new best height allocates nothing
+    private static readonly string[] Labels = MakeLabels(128);
+
+    void IWarmUp.WarmUp() => _ = Labels.Length;
+
+    private static string[] MakeLabels(int count)
+    {
+        var labels = new string[count];
+        for (int i = 0; i < count; i++) labels[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "m";
+        return labels;
+    }
+
+    private static string Label(int metres)
+        => metres >= 0 && metres < Labels.Length ? Labels[metres] : metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + "m";
+
     private void ShowScore()
     {
         int metres = (int)m_scoreValue;
         if (metres == _shownMetres) return;
         _shownMetres = metres;
-        string label = metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + "m";
+        string label = Label(metres);
         for (int i = 0; i < m_score.Count; i++)
         {
             if (m_score[i]) m_score[i].Value = label;
