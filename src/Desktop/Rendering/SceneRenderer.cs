@@ -49,6 +49,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // per-frame state
     private Matrix4x4 _view, _proj, _viewProj, _lightViewProj;
     private Vec3 _viewPosGl, _lightDirGl, _lightColor;
+    private float _pixelsPerDepth;
     private int _pointCount;
     private bool _shadowOn;
     private bool _shadowSoft;
@@ -113,6 +114,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _view = Space.View(camPos, camRot);
         _proj = Space.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
         _viewProj = _view * _proj;
+        // screen pixels covered by one metre at one metre's depth
+        _pixelsPerDepth = _proj.M22 * height * 0.5f;
         _viewPosGl = Space.ToGl(camPos);
 
         SetupLights(world);
@@ -253,6 +256,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 _dynamic.Add(mr, drawn, shadow, ltw);
                 continue;
             }
+            // drawn on its own, so a coarser level when small on screen costs no batch remake; the shadow stays as it was
+            drawn = ForScreen(drawn, ltw, cam.NearClip);
             GpuMesh? gm = Gpu(drawn);
             if (gm is null) continue;
             AddItems(gm, mr, Space.ModelToGl(ltw), MaxScale(ltw), ReferenceEquals(shadow, drawn) || !mr.CastShadows ? null : Gpu(shadow));
@@ -271,6 +276,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         // a cached comparison: sorting through an IComparer makes a delegate every call
         _items.AsSpan(0, _itemCount).Sort(DrawOrder.Comparison);
+    }
+
+    /// <summary>
+    /// The mesh's level for its size on screen, judged at its nearest point (centre depth less its
+    /// radius); every level is uploaded ahead, so a switch costs no allocation.
+    /// </summary>
+    private Mesh ForScreen(Mesh mesh, in Matrix4x4 ltw, float near)
+    {
+        ReadOnlySpan<MeshDetail> levels = mesh.DistantLevels;
+        if (levels.Length == 0) return mesh;
+        foreach (MeshDetail level in levels) Prepare(level.Mesh);
+        float scale = MaxScale(ltw);
+        Vector3 center = Vector3.Transform(Space.ToGl(Vector3.Transform(mesh.Bounds.Center, ltw)), _view);
+        float depth = MathF.Max(-center.Z - mesh.Bounds.Extents.Length() * scale, near);
+        return mesh.ForScreenScale(_pixelsPerDepth * scale / depth);
     }
 
     /// <summary>Adds one item per material slot; extra materials draw the last sub-mesh again.</summary>

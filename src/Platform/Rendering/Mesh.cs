@@ -189,12 +189,33 @@ public sealed class Mesh : Asset
     /// </summary>
     /// <param name="standIn">The same surface with fewer triangles, or null; it must not be edited afterwards.</param>
     /// <param name="shadowStandIn">A coarser mesh on or inside the surface for shadows, or null; not to be edited either.</param>
-    public void SetStandIn(Mesh? standIn, Mesh? shadowStandIn = null)
+    /// <param name="distant">Coarser versions for when the mesh is small on screen (see <see cref="ForScreenScale"/>), or null; not to be edited either.</param>
+    public void SetStandIn(Mesh? standIn, Mesh? shadowStandIn = null, MeshDetail[]? distant = null)
     {
-        _standIn = standIn is null && shadowStandIn is null
+        distant ??= [];
+        _standIn = standIn is null && shadowStandIn is null && distant.Length == 0
             ? null
-            : new StandInRecord(standIn, shadowStandIn, (Vec3[])_vertices.Clone(), (Vec3[])_normals.Clone(), (Vector2[])_uv.Clone());
+            : new StandInRecord(standIn, shadowStandIn, distant, (Vec3[])_vertices.Clone(), (Vec3[])_normals.Clone(), (Vector2[])_uv.Clone());
         _standInCheckedVersion = -1;
+    }
+
+    /// <summary>The coarser versions as set (whether or not they still hold), least coarse first; empty when none.</summary>
+    public ReadOnlySpan<MeshDetail> DistantLevels => _standIn is { } s ? s.Distant : [];
+
+    /// <summary>
+    /// The mesh to draw when one metre of this mesh's space spans <paramref name="pixelsPerMetre"/> pixels on
+    /// screen (at its nearest): the coarsest distant level that still looks the same there, else this mesh.
+    /// Levels count only while the mesh is as it was made, like <see cref="StandIn"/>. Allocation-free.
+    /// </summary>
+    public Mesh ForScreenScale(float pixelsPerMetre)
+    {
+        if (_standIn is not { Distant.Length: > 0 } s || !StandInsHold()) return this;
+        MeshDetail[] levels = s.Distant;
+        for (int i = levels.Length - 1; i >= 0; i--)
+        {
+            if (pixelsPerMetre <= levels[i].MaxPixelsPerMetre) return levels[i].Mesh;
+        }
+        return this;
     }
 
     /// <summary>
@@ -226,7 +247,7 @@ public sealed class Mesh : Asset
         => MemoryMarshal.AsBytes(a.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.AsSpan()));
 
     // the arrays as they were when the stand-in was set; never written
-    private sealed record StandInRecord(Mesh? Drawn, Mesh? Shadow, Vec3[] Vertices, Vec3[] Normals, Vector2[] Uv);
+    private sealed record StandInRecord(Mesh? Drawn, Mesh? Shadow, MeshDetail[] Distant, Vec3[] Vertices, Vec3[] Normals, Vector2[] Uv);
 
     /// <summary>Sets <see cref="Bounds"/> to the box around the vertices (empty when there are none).</summary>
     public void RecalculateBounds()
@@ -270,3 +291,8 @@ public sealed class Mesh : Asset
         MarkChanged();
     }
 }
+
+/// <summary>A coarser version of a mesh and the most pixels per metre (of the mesh's space) at which it looks as the full mesh does.</summary>
+/// <param name="Mesh">The coarser mesh; not edited after it is set.</param>
+/// <param name="MaxPixelsPerMetre">Drawn in place of the full mesh at this screen scale or below.</param>
+public readonly record struct MeshDetail(Mesh Mesh, float MaxPixelsPerMetre);

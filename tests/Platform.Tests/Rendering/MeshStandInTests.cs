@@ -2,6 +2,7 @@ using System.Numerics;
 using Trailhaul.Platform.Assets.MeshGenerators;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
+using Trailhaul.Platform.Testing;
 
 namespace Trailhaul.Platform.Tests.Rendering;
 
@@ -82,6 +83,60 @@ public sealed class MeshStandInTests
         Mesh full = LatheMesh.Create(profile, 28);
         Assert.Equal(full.Triangles.Length * 9, full.ShadowStandIn!.Triangles.Length * 28);
         Assert.Null(LatheMesh.Create(profile, LatheMesh.ShadowSegments).ShadowStandIn);
+    }
+
+    [Fact]
+    public void A_lathes_distant_levels_turn_the_same_profile_in_fewer_segments_no_longer_on_screen_than_the_bar()
+    {
+        // a tyre: shoulders and a grooved tread (repeated points are hard edges)
+        Vector2[] profile = [new(0.27f, -0.17f), new(0.36f, -0.17f), new(0.42f, -0.1f), new(0.42f, -0.03f), new(0.42f, -0.03f),
+            new(0.40f, -0.03f), new(0.40f, -0.03f), new(0.40f, 0.03f), new(0.40f, 0.03f), new(0.42f, 0.03f), new(0.42f, 0.03f),
+            new(0.42f, 0.1f), new(0.36f, 0.17f), new(0.27f, 0.17f)];
+        Mesh full = LatheMesh.Create(profile, 28);
+        MeshDetail[] levels = full.DistantLevels.ToArray();
+        Assert.Equal(2, levels.Length);
+        int rows = full.Triangles.Length / (2 * 28);
+        int segments = 28;
+        float limit = float.MaxValue;
+        foreach (MeshDetail level in levels)
+        {
+            int fewer = level.Mesh.Triangles.Length / (2 * rows);
+            Assert.True(fewer < segments && fewer >= LatheMesh.ShadowSegments, $"{fewer} segments after {segments}");
+            Assert.True(level.MaxPixelsPerMetre < limit);
+            // at its limit, one segment of the outer round spans the bar on screen
+            Assert.Equal(LatheMesh.SegmentPixels, MathF.Tau * 0.42f / fewer * level.MaxPixelsPerMetre, 3);
+            // every vertex is a profile point turned: the same rings, only fewer around
+            Assert.All(level.Mesh.Vertices, v => Assert.Contains(profile, p => MathF.Abs(MathF.Sqrt(v.X * v.X + v.Z * v.Z) - p.X) < 1e-5f && MathF.Abs(v.Y - p.Y) < 1e-6f));
+            segments = fewer;
+            limit = level.MaxPixelsPerMetre;
+        }
+        Assert.Empty(LatheMesh.Create(profile, LatheMesh.ShadowSegments).DistantLevels.ToArray());
+    }
+
+    [Fact]
+    public void The_drawn_level_follows_the_screen_scale_while_the_mesh_is_as_made()
+    {
+        Vector2[] profile = [new(0f, -0.2f), new(0.4f, -0.2f), new(0.4f, -0.2f), new(0.4f, 0.2f), new(0.4f, 0.2f), new(0f, 0.2f)];
+        Mesh full = LatheMesh.Create(profile, 28);
+        MeshDetail near = full.DistantLevels[0], far = full.DistantLevels[1];
+        (float pixelsPerMetre, Mesh expected)[] table =
+        [
+            (near.MaxPixelsPerMetre * 1.01f, full),
+            (near.MaxPixelsPerMetre, near.Mesh),
+            ((near.MaxPixelsPerMetre + far.MaxPixelsPerMetre) / 2f, near.Mesh),
+            (far.MaxPixelsPerMetre, far.Mesh),
+            (1f, far.Mesh),
+        ];
+        foreach ((float ppm, Mesh expected) in table) Assert.Same(expected, full.ForScreenScale(ppm));
+        Assert.Equal(0, Allocations.Least(() => full.ForScreenScale(1f)));
+        Assert.Same(far.Mesh, full.Clone().ForScreenScale(1f));
+
+        // a dent: the full mesh at every scale
+        full.Vertices[3] += new Vec3(0f, 0.02f, 0f);
+        full.MarkChanged();
+        Assert.Same(full, full.ForScreenScale(1f));
+        var plain = new Mesh();
+        Assert.Same(plain, plain.ForScreenScale(1f));
     }
 
     // how far a point lies outside the drum: radius 0.42 at the middle, 0.4 at the flat ends (y = ±0.2)

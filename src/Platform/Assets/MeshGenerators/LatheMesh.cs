@@ -8,12 +8,45 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 /// profile; a point given twice in a row makes a hard edge there. The surface faces the side the
 /// profile has on its right when walked in order (outwards for a profile running up the outside).
 /// A point on the axis (radius 0) closes the surface there. A lathe of many segments carries a
-/// <see cref="Mesh.ShadowStandIn"/> with fewer.
+/// <see cref="Mesh.ShadowStandIn"/> with fewer, and distant levels (<see cref="Mesh.ForScreenScale"/>)
+/// with fewer segments for when a segment would span no more on screen than <see cref="SegmentPixels"/>.
 /// </summary>
 public static class LatheMesh
 {
     /// <summary>Turns a profile of at least 2 points (radius, height in metres) with at least 3 segments around.</summary>
     public static Mesh Create(IReadOnlyList<Vector2> profile, int segments = 24)
+    {
+        Mesh mesh = Build(profile, segments);
+        // A shadow map texel is centimetres wide: a third of the segments draw the same shadow, and
+        // their chords lie inside the round, so the lathe never shades itself.
+        int shadowSegments = Math.Max(ShadowSegments, segments / 3);
+        Mesh? shadow = shadowSegments < segments ? Build(profile, shadowSegments) : null;
+        var distant = new List<MeshDetail>();
+        float outer = 0f;
+        foreach (Vector2 p in profile) outer = MathF.Max(outer, p.X);
+        int coarsest = segments;
+        foreach (float share in DistantShares)
+        {
+            int fewer = Math.Max(ShadowSegments, (int)MathF.Round(segments * share));
+            if (fewer >= coarsest || outer <= 0f) continue;
+            coarsest = fewer;
+            // pixels per metre at which one segment of the outer round spans SegmentPixels
+            distant.Add(new MeshDetail(Build(profile, fewer), SegmentPixels * fewer / (MathF.Tau * outer)));
+        }
+        if (shadow is not null || distant.Count > 0) mesh.SetStandIn(null, shadow, [.. distant]);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Longest a segment of a distant level may look on screen, in pixels: a tyre of 28 segments in the
+    /// car-choice close-up shows its segments about 6.4 pixels long, and a coarser tyre must look no coarser.
+    /// </summary>
+    public const float SegmentPixels = 6f;
+
+    // distant levels' segments as shares of the full count
+    private static readonly float[] DistantShares = [0.7f, 0.5f];
+
+    private static Mesh Build(IReadOnlyList<Vector2> profile, int segments)
     {
         if (profile.Count < 2) throw new ArgumentException("A profile needs at least 2 points.", nameof(profile));
         if (segments < 3) throw new ArgumentOutOfRangeException(nameof(segments), "A lathe needs at least 3 segments.");
@@ -34,12 +67,7 @@ public static class LatheMesh
             along = Run(b, profile, runStart, i - 1, segments, along, total);
             runStart = i;
         }
-        Mesh mesh = b.ToMesh("Lathe");
-        // A shadow map texel is centimetres wide: a third of the segments draw the same shadow, and
-        // their chords lie inside the round, so the lathe never shades itself.
-        int shadowSegments = Math.Max(ShadowSegments, segments / 3);
-        if (shadowSegments < segments) mesh.SetStandIn(null, Create(profile, shadowSegments));
-        return mesh;
+        return b.ToMesh("Lathe");
     }
 
     /// <summary>Fewest segments of a lathe's shadow stand-in.</summary>

@@ -72,7 +72,11 @@ internal static class MeshGeneratorSpec
     {
         Mesh copy = mesh.Clone();
         if (mesh.TryGetStandIns(out Mesh? standIn, out Mesh? shadow))
-            copy.SetStandIn(standIn is null ? null : Copy(standIn), shadow is null ? null : Copy(shadow));
+        {
+            MeshDetail[] distant = mesh.DistantLevels.ToArray();
+            for (int i = 0; i < distant.Length; i++) distant[i] = distant[i] with { Mesh = Copy(distant[i].Mesh) };
+            copy.SetStandIn(standIn is null ? null : Copy(standIn), shadow is null ? null : Copy(shadow), distant);
+        }
         return copy;
     }
 
