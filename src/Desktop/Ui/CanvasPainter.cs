@@ -9,7 +9,7 @@ using PRect = Trailhaul.Platform.UI.Rect;
 namespace Trailhaul.Desktop.Ui;
 
 /// <summary>Draws the laid-out widgets of every canvas in order, above the 3D view.</summary>
-internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
+internal sealed class CanvasPainter(UiFonts fonts)
 {
     private const int EllipseSegments = 40;
 
@@ -45,7 +45,6 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
         }
         DrawBadges();
         DrawBareJoysticks(ui);
-        shading.Textured();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -65,7 +64,7 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
     }
 
     // a joystick authored without images still shows where it is held
-    private void DrawBareJoysticks(UiSystem ui)
+    private static void DrawBareJoysticks(UiSystem ui)
     {
         IReadOnlyList<FloatingJoystick> sticks = ui.Joysticks;
         for (int i = 0; i < sticks.Count; i++)
@@ -73,7 +72,6 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
             FloatingJoystick j = sticks[i];
             if (j.IsDestroyed || (j.Background && j.Background!.GetComponent<Graphic>() is not null)) continue;
             if (!j.TryGetScreenVisual(out Vector2 centre, out Vector2 handle, out float reach)) continue;
-            shading.Flat();
             Raylib.DrawCircleV(centre, reach, new Color(255, 255, 255, 60));
             Raylib.DrawRing(centre, reach - 3f, reach, 0f, 360f, 48, new Color(255, 255, 255, 160));
             Raylib.DrawCircleV(handle, reach * 0.4f, new Color(255, 255, 255, 200));
@@ -88,8 +86,6 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
         image.GetDrawRect(out PRect r, out PRect uv);
         if (r.Width <= 0f || r.Height <= 0f) return;
         uint texture = image.Texture is { } t && Textures is { } resolve ? resolve(t) : 0u;
-        if (texture == 0) shading.Flat();
-        else shading.Textured();
         bool radial = image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360;
         if (!radial && image.Shape == ImageShape.Rectangle)
         {
@@ -180,9 +176,8 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
         return hold is not null && hold.IsHeld;
     }
 
-    private void DrawPressed(PImage image)
+    private static void DrawPressed(PImage image)
     {
-        shading.Flat();
         image.GetDrawRect(out PRect r, out _);
         RectTransform rt = image.RectTransform;
         Vector2 a = rt.LocalToScreen(new Vector2(r.X, r.Y)), b = rt.LocalToScreen(new Vector2(r.XMax, r.YMax));
@@ -242,10 +237,8 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
             Vector2 m = fonts.Measure(glyph, size, "Bold");
             float pad = size * 0.3f;
             var box = new Rectangle(left - pad * 0.5f, top - pad * 0.5f, m.X + pad * 2f, m.Y + pad);
-            shading.Flat();
             Raylib.DrawRectangleRounded(box, 0.35f, 6, new Color(15, 17, 22, 235));
             Raylib.DrawRectangleRoundedLinesEx(box, 0.35f, 6, 1.5f, new Color(255, 255, 255, 200));
-            shading.Textured();
             fonts.Draw(glyph, new Vector2(box.X + pad, box.Y + pad * 0.5f), size, 0f, new Color(255, 255, 255, 255), "Bold");
         }
     }
@@ -280,7 +273,6 @@ internal sealed class CanvasPainter(UiFonts fonts, UiShading shading)
         Vector2 measured = fonts.Measure(value, size, text.FontName) / pxPerUnit;
         var topLeft = new Vector2(r.X + (r.Width - measured.X) * text.AlignX, r.YMax - (r.Height - measured.Y) * text.AlignY);
         float angle = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
-        shading.Textured();
         fonts.Draw(value, rt.LocalToScreen(topLeft), size, angle, color, text.FontName);
     }
 }

@@ -7,7 +7,7 @@ using PRect = Trailhaul.Platform.UI.Rect;
 namespace Trailhaul.Desktop.Ui;
 
 /// <summary>The immediate-mode GUI drawn with raylib, with raylib's mouse as its pointer.</summary>
-internal sealed class RaylibGuiBackend(UiFonts fonts, UiShading shading) : IGuiBackend
+internal sealed class RaylibGuiBackend(UiFonts fonts) : IGuiBackend
 {
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -26,7 +26,6 @@ internal sealed class RaylibGuiBackend(UiFonts fonts, UiShading shading) : IGuiB
     public void FillRect(PRect rect, Rgba color)
     {
         if (color.A <= 0f) return;
-        shading.Flat();
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), color.ToRaylib());
     }
 
@@ -35,7 +34,6 @@ internal sealed class RaylibGuiBackend(UiFonts fonts, UiShading shading) : IGuiB
         if (text.Length == 0) return;
         Vector2 size = fonts.Measure(text, fontSize);
         float ax = (int)alignment % 3 * 0.5f, ay = (int)alignment / 3 * 0.5f;
-        shading.Textured();
         var pos = new Vector2(MathF.Round(rect.X + (rect.Width - size.X) * ax), MathF.Round(rect.Y + (rect.Height - size.Y) * ay));
         fonts.Draw(text, pos, fontSize, 0f, color.ToRaylib());
     }

@@ -11,7 +11,6 @@ namespace Trailhaul.Desktop.Ui;
 internal sealed class UiLayer
 {
     private readonly UiFonts _fonts = new();
-    private readonly UiShading _shading = new();
     private readonly RaylibUiInput _input = new();
     private InputStateUiInput? _engineInput;
     private readonly RaylibGuiBackend _gui;
@@ -20,8 +19,8 @@ internal sealed class UiLayer
 
     public UiLayer()
     {
-        _gui = new RaylibGuiBackend(_fonts, _shading);
-        _painter = new CanvasPainter(_fonts, _shading);
+        _gui = new RaylibGuiBackend(_fonts);
+        _painter = new CanvasPainter(_fonts);
     }
 
     /// <summary>True while the pointer is over a UI element, so world presses are skipped.</summary>
@@ -76,7 +75,6 @@ internal sealed class UiLayer
         }
         finally
         {
-            _shading.Textured();
             Gui.EndPass();
         }
         ui.PointerOverGui = Gui.PointerOverGui;
