@@ -22,8 +22,9 @@ internal sealed unsafe class LightTiles : IDisposable
     private byte[] _texels = [];
     private int _columns, _rows, _textureColumns, _textureRows;
     private readonly TileRect[] _lightRects = new TileRect[MaxLights];
-    private Vector4 _px, _py, _pw;
-    private int _width, _height, _lightCount;
+    private Vector4[] _edgesX = [], _edgesY = [];
+    private Vector4 _eye;
+    private int _lightCount;
 
     /// <summary>Lights a frame may list (their indices fit the mask of <see cref="Touching"/>).</summary>
     public const int MaxLights = 32;
@@ -53,11 +54,11 @@ internal sealed unsafe class LightTiles : IDisposable
         _columns = Columns(width);
         _rows = Columns(height);
         if (_texels.Length != _columns * _rows * 4) _texels = new byte[_columns * _rows * 4];
-        Planes(viewProj, out _px, out _py, out _pw);
-        _width = width;
-        _height = height;
+        if (_edgesX.Length != _columns + 1) _edgesX = new Vector4[_columns + 1];
+        if (_edgesY.Length != _rows + 1) _edgesY = new Vector4[_rows + 1];
+        Edges(viewProj, width, height, _edgesX, _edgesY, out _eye);
         _lightCount = Math.Min(posRange.Length, MaxLights);
-        Fill(posRange[.._lightCount], viewProj, width, height, _texels, _lightRects);
+        Fill(posRange[.._lightCount], _edgesX, _edgesY, _eye, _texels, _lightRects);
     }
 
     /// <summary>Tiles along an edge of <paramref name="pixels"/>.</summary>
@@ -75,12 +76,19 @@ internal sealed unsafe class LightTiles : IDisposable
     /// <param name="lightRects">If not empty, each light's tiles (empty where it reaches none), one per light.</param>
     public static void Fill(ReadOnlySpan<Vector4> posRange, in Matrix4x4 viewProj, int width, int height, Span<byte> texels, Span<TileRect> lightRects = default)
     {
-        int columns = Columns(width), rows = Columns(height);
+        var edgesX = new Vector4[Columns(width) + 1];
+        var edgesY = new Vector4[Columns(height) + 1];
+        Edges(viewProj, width, height, edgesX, edgesY, out Vector4 eye);
+        Fill(posRange, edgesX, edgesY, eye, texels, lightRects);
+    }
+
+    private static void Fill(ReadOnlySpan<Vector4> posRange, ReadOnlySpan<Vector4> edgesX, ReadOnlySpan<Vector4> edgesY, Vector4 eye, Span<byte> texels, Span<TileRect> lightRects)
+    {
+        int columns = edgesX.Length - 1;
         texels.Clear();
-        Planes(viewProj, out Vector4 px, out Vector4 py, out Vector4 pw);
         for (int i = 0; i < posRange.Length; i++)
         {
-            TileRect rect = RectOf(px, py, pw, posRange[i], width, height);
+            TileRect rect = RectOf(edgesX, edgesY, eye, posRange[i]);
             if (!lightRects.IsEmpty) lightRects[i] = rect;
             if (rect.IsEmpty) continue;
             for (int y = rect.Row0; y <= rect.Row1; y++)
@@ -98,7 +106,7 @@ internal sealed unsafe class LightTiles : IDisposable
     public uint Touching(uint mask, Vector4 sphere)
     {
         if (mask == 0) return 0;
-        TileRect own = RectOf(_px, _py, _pw, sphere, _width, _height);
+        TileRect own = RectOf(_edgesX, _edgesY, _eye, sphere);
         uint kept = 0;
         for (int i = 0; i < _lightCount && (mask >> i) != 0; i++)
         {
@@ -107,22 +115,39 @@ internal sealed unsafe class LightTiles : IDisposable
         return kept;
     }
 
-    // clip x, y and w as planes over world space
-    private static void Planes(in Matrix4x4 viewProj, out Vector4 px, out Vector4 py, out Vector4 pw)
+    // The planes through the eye between tiles along x and y (tile k lies between edge k and edge
+    // k + 1: inside where clip.a - a_k w >= 0 with a_k its ndc), each scaled to unit normal and
+    // facing up the axis, and the eye plane (clip w >= 0) likewise.
+    private static void Edges(in Matrix4x4 viewProj, int width, int height, Span<Vector4> edgesX, Span<Vector4> edgesY, out Vector4 eye)
     {
-        px = new Vector4(viewProj.M11, viewProj.M21, viewProj.M31, viewProj.M41);
-        py = new Vector4(viewProj.M12, viewProj.M22, viewProj.M32, viewProj.M42);
-        pw = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
+        var px = new Vector4(viewProj.M11, viewProj.M21, viewProj.M31, viewProj.M41);
+        var py = new Vector4(viewProj.M12, viewProj.M22, viewProj.M32, viewProj.M42);
+        var pw = new Vector4(viewProj.M14, viewProj.M24, viewProj.M34, viewProj.M44);
+        AxisEdges(px, pw, width, edgesX);
+        AxisEdges(py, pw, height, edgesY);
+        eye = Unit(pw);
     }
 
-    private static TileRect RectOf(Vector4 px, Vector4 py, Vector4 pw, Vector4 sphere, int width, int height)
+    private static void AxisEdges(Vector4 axis, Vector4 w, int pixels, Span<Vector4> edges)
+    {
+        float step = 2f * TileSize / Math.Max(1, pixels);
+        for (int k = 0; k < edges.Length; k++) edges[k] = Unit(axis - (-1f + step * k) * w);
+    }
+
+    private static Vector4 Unit(Vector4 plane)
+    {
+        float len = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return len > 0f ? plane / len : Vector4.Zero;
+    }
+
+    private static TileRect RectOf(ReadOnlySpan<Vector4> edgesX, ReadOnlySpan<Vector4> edgesY, Vector4 eye, Vector4 sphere)
     {
         var c = new Vector4(sphere.X, sphere.Y, sphere.Z, 1f);
         float r = sphere.W;
         // wholly behind the eye: no pixel sees it
-        if (PlaneDistance(pw, c) < -r) return TileRect.Empty;
-        if (!Span(px, pw, c, r, Columns(width), width, out int c0, out int c1)) return TileRect.Empty;
-        if (!Span(py, pw, c, r, Columns(height), height, out int r0, out int r1)) return TileRect.Empty;
+        if (Vector4.Dot(eye, c) < -r) return TileRect.Empty;
+        if (!Span(edgesX, c, r, out int c0, out int c1)) return TileRect.Empty;
+        if (!Span(edgesY, c, r, out int r0, out int r1)) return TileRect.Empty;
         return new TileRect(c0, r0, c1, r1);
     }
 
@@ -140,26 +165,23 @@ internal sealed unsafe class LightTiles : IDisposable
     }
 
     // The tiles along one screen axis whose slab (between two planes through the eye) the sphere
-    // meets: tile k spans ndc a0..a1, inside where clip.a - a0 w >= 0 and a1 w - clip.a >= 0.
-    private static bool Span(Vector4 axis, Vector4 w, Vector4 c, float r, int tiles, int pixels, out int first, out int last)
+    // meets: not wholly below the tile's lower edge, nor wholly above its upper one.
+    private static bool Span(ReadOnlySpan<Vector4> edges, Vector4 c, float r, out int first, out int last)
     {
         first = -1;
         last = -2;
-        float step = 2f * TileSize / Math.Max(1, pixels);
-        for (int k = 0; k < tiles; k++)
+        float below = Vector4.Dot(edges[0], c);
+        for (int k = 0; k + 1 < edges.Length; k++)
         {
-            float a0 = -1f + step * k, a1 = a0 + step;
-            if (PlaneDistance(axis - a0 * w, c) < -r || PlaneDistance(a1 * w - axis, c) < -r) continue;
-            if (first < 0) first = k;
-            last = k;
+            float above = Vector4.Dot(edges[k + 1], c);
+            if (below >= -r && above <= r)
+            {
+                if (first < 0) first = k;
+                last = k;
+            }
+            below = above;
         }
         return first >= 0;
-    }
-
-    private static float PlaneDistance(Vector4 plane, Vector4 point)
-    {
-        float len = new Vector3(plane.X, plane.Y, plane.Z).Length();
-        return len > 0f ? Vector4.Dot(plane, point) / len : 0f;
     }
 
     private void MakeTexture()
