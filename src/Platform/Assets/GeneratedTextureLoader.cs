@@ -27,7 +27,7 @@ internal static class GeneratedTextureLoader
     {
         if (prepared is null) return GroundTexture.Create(spec);
         string key = PreparedKey.Of("ground-texture|" + PreparedData.CodeVersion(typeof(GroundTexture)) + "|", spec);
-        if (prepared.TryRead(Kind, key) is { } stored && GroundTexture.FromPixels(spec, stored) is { } texture) return texture;
+        if (prepared.TryReadSegment(Kind, key) is { } stored && GroundTexture.FromPixels(spec, stored) is { } texture) return texture;
         texture = GroundTexture.Create(spec);
         prepared.Write(Kind, key, System.Runtime.InteropServices.MemoryMarshal.AsBytes(texture.Pixels));
         return texture;

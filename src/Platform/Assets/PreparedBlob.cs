@@ -59,13 +59,22 @@ public sealed class PreparedBlobWriter
 public sealed class PreparedBlobReader
 {
     private readonly byte[] _data;
+    private readonly int _end;
     private int _at;
 
     /// <param name="data">A payload from <see cref="PreparedData.TryRead"/>.</param>
-    public PreparedBlobReader(byte[] data) => _data = data;
+    public PreparedBlobReader(byte[] data) : this(new ArraySegment<byte>(data)) { }
+
+    /// <param name="data">A payload from <see cref="PreparedData.TryReadSegment"/>; only its own bytes are read.</param>
+    public PreparedBlobReader(ArraySegment<byte> data)
+    {
+        _data = data.Array ?? [];
+        _at = data.Offset;
+        _end = data.Offset + data.Count;
+    }
 
     /// <summary>True when every byte has been read.</summary>
-    public bool AtEnd => _at == _data.Length;
+    public bool AtEnd => _at == _end;
 
     /// <summary>Reads a whole number.</summary>
     public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
@@ -79,7 +88,7 @@ public sealed class PreparedBlobReader
         int count = Int();
         if (count == -1) return null;
         int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
-        if (count < 0 || (long)count * size > _data.Length - _at) throw new InvalidDataException("an array runs past the end of the prepared data");
+        if (count < 0 || (long)count * size > _end - _at) throw new InvalidDataException("an array runs past the end of the prepared data");
         var values = new T[count];
         Take(count * size).CopyTo(MemoryMarshal.AsBytes(values.AsSpan()));
         return values;
@@ -118,7 +127,7 @@ public sealed class PreparedBlobReader
 
     private ReadOnlySpan<byte> Take(int count)
     {
-        if (count < 0 || count > _data.Length - _at) throw new InvalidDataException("the prepared data ends early");
+        if (count < 0 || count > _end - _at) throw new InvalidDataException("the prepared data ends early");
         ReadOnlySpan<byte> slice = _data.AsSpan(_at, count);
         _at += count;
         return slice;

@@ -45,7 +45,12 @@ public sealed class PreparedData
     /// <summary>The payload stored under a key, or null when there is none that is whole and current.</summary>
     /// <param name="kind">Short name of the kind of data, part of the file name (letters, digits, '-').</param>
     /// <param name="key">Every input of the generation, in a stable text form.</param>
-    public byte[]? TryRead(string kind, string key)
+    public byte[]? TryRead(string kind, string key) => TryReadSegment(kind, key)?.ToArray();
+
+    /// <summary>As <see cref="TryRead"/>, but the payload is the part of the file's bytes it lies in (no copy).</summary>
+    /// <param name="kind">Short name of the kind of data, as for <see cref="TryRead"/>.</param>
+    /// <param name="key">Every input of the generation, as for <see cref="TryRead"/>.</param>
+    public ArraySegment<byte>? TryReadSegment(string kind, string key)
     {
         string path = PathOf(kind, key);
         byte[] file;
@@ -63,7 +68,7 @@ public sealed class PreparedData
         if (problem is null)
         {
             MarkUsed(path);
-            return file.AsSpan(payloadStart, payloadLength).ToArray();
+            return new ArraySegment<byte>(file, payloadStart, payloadLength);
         }
         Log.Info($"Prepared data {path} is {problem}; it is made anew.");
         return null;

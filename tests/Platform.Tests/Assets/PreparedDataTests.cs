@@ -128,6 +128,24 @@ public sealed class PreparedDataTests : IDisposable
         Assert.Throws<InvalidDataException>(() => new PreparedBlobReader(whole).Mesh());
     }
 
+    // read in place, the payload lies between the file's header and its checksum: the reader keeps to it
+    [Fact]
+    public void A_payload_read_in_place_is_read_to_its_own_end_and_no_further()
+    {
+        var w = new PreparedBlobWriter();
+        w.Array(new[] { 1, 2, 3 });
+        new PreparedData(_folder).Write(Kind, Key, w.Written);
+        ArraySegment<byte> payload = new PreparedData(_folder).TryReadSegment(Kind, Key)!.Value;
+        Assert.True(payload.Offset > 0 && payload.Offset + payload.Count < payload.Array!.Length);
+
+        var r = new PreparedBlobReader(payload);
+        Assert.Equal([1, 2, 3], r.RequiredArray<int>());
+        Assert.True(r.AtEnd);
+        Assert.Equal(w.Written.ToArray(), new PreparedData(_folder).TryRead(Kind, Key));
+        var cut = new ArraySegment<byte>(payload.Array!, payload.Offset, payload.Count - 1);
+        Assert.Throws<InvalidDataException>(() => new PreparedBlobReader(cut).Array<int>());
+    }
+
     [Fact]
     public void A_ground_texture_painted_once_is_read_back_by_a_later_run_with_the_same_pixels()
     {

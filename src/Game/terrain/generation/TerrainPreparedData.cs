@@ -23,7 +23,7 @@ internal static class TerrainPreparedData
     public static bool TryRead(PreparedData prepared, string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TerrainBuildCache.Built? built)
     {
         built = null;
-        if (prepared.TryRead(Kind, key) is not { } data) return false;
+        if (prepared.TryReadSegment(Kind, key) is not { } data) return false;
         try
         {
             var r = new PreparedBlobReader(data);
