@@ -8,8 +8,8 @@ namespace Trailhaul.Desktop.Hosting;
 /// <summary>Connects the engine to the asset database under the build's assets folder, with the host's file kinds and the user's cache of prepared data.</summary>
 internal static class AssetSetup
 {
-    // one build's entries (every level's terrain and ground textures) take about 40 MB; each new build keys its own
-    private const long PreparedBudgetBytes = 128L << 20;
+    // one build's entries (every level's terrain and ground textures) take about 40 MB and each new build keys its own, so this holds several builds side by side
+    private const long PreparedBudgetBytes = 256L << 20;
 
     public static void Apply(Engine engine, string assetsDirectory)
     {
