@@ -138,6 +138,23 @@ public class SmokeTests
 
     [SkippableFact]
     [Trait("Category", "Window")]
+    public void TheDemoPanelShowsTheStrokesItsPainterDrewThisRun()
+    {
+        Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
+        string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
+        string shot = Path.Combine(dir, "shot.png");
+        // benchmark frames step the game by 1/60 s, so the camera and the brush are where they always are at 3 s
+        (int code, string output) = ExecutableRunner.Run(
+            ["--scene", "Demo", "--benchmark", "--seconds", "3", "--screenshot", shot], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
+        Assert.True(code == 0, output);
+
+        // the panel's custom render texture starts dark blue; the brush leaves coloured arcs on it
+        int strokes = ScreenshotStats.Read(shot).SaturatedPixels(new(515, 195, 65, 110), 80);
+        Assert.True(strokes > 200, $"{strokes} coloured pixels on the painted panel");
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
     public void AShaderThatFailsToCompileLeavesTheDriversMessageInTheCrashLog()
     {
         Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
@@ -219,6 +236,21 @@ internal sealed class ScreenshotStats
         (double r1, double g1, double b1) = Mean(a);
         (double r2, double g2, double b2) = Mean(b);
         return Math.Sqrt((r1 - r2) * (r1 - r2) + (g1 - g2) * (g1 - g2) + (b1 - b2) * (b1 - b2));
+    }
+
+    /// <summary>Pixels of the region whose brightest and darkest channels differ by more than <paramref name="spread"/>.</summary>
+    public int SaturatedPixels(Rectangle r, int spread)
+    {
+        int n = 0;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.Height) && y < Height; y++)
+        {
+            for (int x = (int)r.X; x < (int)(r.X + r.Width) && x < Width; x++)
+            {
+                Color c = _pixels[y * Width + x];
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > spread) n++;
+            }
+        }
+        return n;
     }
 
     private (double, double, double) Mean(Rectangle r)

@@ -71,6 +71,7 @@ internal sealed unsafe class CustomTexturePasses : IDisposable
                 LastPassCount += batch;
                 p += batch;
             }
+            RenderTargets.Publish(target);
         }
     }
 
