@@ -468,7 +468,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 program = it.Program;
                 Rlgl.EnableShader(program.Id);
-                SetFrameUniforms(program);
+                // a program keeps its uniforms: the frame's are set once per frame, the texture units they name are shared
+                if (program.FrameStamp != _frame) SetFrameUniforms(program);
+                else BindFrameTextures(program);
                 material = null;
             }
             if (!ReferenceEquals(it.Material, material) || it.Material.Version != materialVersion)
@@ -507,6 +509,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(ShaderProgram p)
     {
+        p.FrameStamp = _frame;
         SetVec3(p.Uniform("viewPos"), _viewPosGl);
         SetVec3(p.Uniform("lightDir"), Vector3.Normalize(_lightDirGl));
         SetVec3(p.Uniform("lightColor"), _lightColor);
@@ -526,6 +529,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (loc >= 0) Rlgl.SetUniform(loc, &s, (int)ShaderUniformDataType.Float, 1);
         }
         if (_pointCount > 0) SetPointLights(p);
+    }
+
+    // the units SetFrameUniforms pointed the program's samplers at
+    private void BindFrameTextures(ShaderProgram p)
+    {
+        if (_shadowOn && p.Uniform("shadowMap") >= 0) BindUnit(3, _shadowMap.Depth.Id);
+        if (_pointCount > 0 && p.Uniform("pointTiles") >= 0) BindUnit(LightTilesSlot, _lightTiles.Texture);
+    }
+
+    private static void BindUnit(int slot, uint textureId)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(textureId);
     }
 
     // every light of the frame; each pixel picks those of its screen tile
