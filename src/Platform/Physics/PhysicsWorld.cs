@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable, IRigidbody
     {
         // Contacts and constraints in a repeatable order: the regular order follows hash tables whose
         // seed .NET draws per process, so two runs of the same input parted after a few seconds.
+        NarrowPhaseWarmUp.EnsureDone();
         World = new JWorld { SolveMode = SolveMode.Deterministic };
         World.BroadPhaseFilter = new LayerFilter(this);
         World.NarrowPhaseFilter = new SkinFilter(World.NarrowPhaseFilter);
