@@ -7,21 +7,23 @@ using JWorld = Jitter2.World;
 namespace Trailhaul.Platform.Physics;
 
 /// <summary>
-/// The physics library does first-time work (code compiled and set up per pair of shape kinds,
-/// per-thread scratch) the first time two kinds of shape touch: 17-47 ms and up to 36 KB in the step
-/// of a level's first landing or a crate's first break. Once per process, before any world of ours
-/// has a shape, a scratch world lets every pair of the kinds our colliders make touch for a few
-/// steps and is thrown away, so that work happens at load. The scratch world is its own: nothing
-/// of it reaches a game world.
+/// The physics library does first-time work the first time two kinds of shape touch: code set up
+/// per pair of shape kinds (17-47 ms, once per process) and scratch storage kept per thread (36 KB
+/// in the stepping thread). That landed in the step of a level's first landing or a crate's first
+/// break. Once per thread that builds or steps a world, a scratch world lets every pair of the kinds
+/// our colliders make touch for a few steps and is thrown away, so that work happens when a world
+/// is made (the loading thread) or at its first step (the stepping thread, before play is warm).
+/// The scratch world is its own: nothing of it reaches a game world.
 /// </summary>
 internal static class NarrowPhaseWarmUp
 {
-    private static int _done;
+    [ThreadStatic] private static bool t_done;
 
-    /// <summary>Runs the scratch world once per process; later calls return at once. Any thread.</summary>
+    /// <summary>Runs the scratch world once on the calling thread; later calls there return at once.</summary>
     public static void EnsureDone()
     {
-        if (Interlocked.Exchange(ref _done, 1) != 0) return;
+        if (t_done) return;
+        t_done = true;
         using var world = new JWorld { SolveMode = SolveMode.Deterministic };
         world.NarrowPhaseFilter = new SkinFilter(world.NarrowPhaseFilter);
 

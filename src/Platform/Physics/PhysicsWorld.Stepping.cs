@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     {
         if (dt <= 0f) return;
         _stepDt = dt;
+        NarrowPhaseWarmUp.EnsureDone();
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i], dt);
         for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
 
