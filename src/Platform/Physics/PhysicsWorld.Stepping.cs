@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
         if (dt <= 0f) return;
         _stepDt = dt;
         NarrowPhaseWarmUp.EnsureDone();
+        if (_reservedPairs == 0) ReservePairs();
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i], dt);
         for (int i = 0; i < _statics.Count; i++) SyncStatic(_statics[i]);
 

@@ -56,6 +56,27 @@ public sealed class FirstContactTests
         }
     }
 
+    // The first step makes contact storage ahead through two scratch bodies and their pairs; none of
+    // them may stay in the world or be solved.
+    [Fact]
+    public void StorageMadeAheadLeavesNoScratchBodiesOrPairsBehind()
+    {
+        using var engine = new Engine { CatchBehaviourExceptions = false };
+        engine.MakeCurrent();
+        BoxGround();
+        Rigidbody box = DynamicBox("Box", new Vec3(0f, 3f, 0f), Vec3.One);
+        Jitter2.World world = PhysicsWorld.Of(engine).World;
+        int bodies = world.RigidBodies.Count;
+
+        engine.Frame(0.02f);
+
+        Assert.Equal(bodies, world.RigidBodies.Count);
+        Assert.Equal(0, world.RawData.Contacts.Length);
+        PhysicsScene.Run(engine, 2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(1, world.RawData.Contacts.Length);
+    }
+
     private static void RunOnFreshThread(Action work)
     {
         Exception? failure = null;
