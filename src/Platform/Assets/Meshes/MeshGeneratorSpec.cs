@@ -8,8 +8,8 @@ namespace Trailhaul.Platform.Assets;
 /// <summary>A mesh written as {"generate": "box", "size": [1, 1, 1]} and the like.</summary>
 internal static class MeshGeneratorSpec
 {
-    // Generators are pure functions of the spec, and every level template repeats the truck's
-    // dentable panels: each spec is generated once and later compiles get copies of it (own
+    // Generators are pure functions of their settings, and every level template repeats the truck's
+    // dentable panels: each set of settings is generated once and later compiles get copies (own
     // arrays and stand-ins, as a new generation gives them), made at a fraction of the cost.
     private static readonly Dictionary<string, Mesh> Generated = new(StringComparer.Ordinal);
 
@@ -27,7 +27,7 @@ internal static class MeshGeneratorSpec
 
     [ThreadStatic] private static System.Text.StringBuilder? t_key;
 
-    // the spec's whole content, unambiguously (the JSON writer costs several times as much)
+    // every setting of the generator's object, unambiguously (the JSON writer costs several times as much)
     private static string KeyOf(JObject spec)
     {
         System.Text.StringBuilder b = t_key ??= new System.Text.StringBuilder(256);
