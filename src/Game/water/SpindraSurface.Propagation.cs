@@ -55,6 +55,13 @@ public sealed partial class SpindraSurface
         MeshUploads++;
     }
 
+    /// <summary>Leaves the tiles outside the view out of the drawn triangles (drawing only).</summary>
+    internal void HideUnseenTiles(in Trailhaul.Platform.Cameras.ViewVolume view)
+    {
+        if (!_initialized || mesh is null || _drawnTiles is null || !IsActiveAndEnabled) return;
+        if (_drawnTiles.Cull(view, Transform.LocalToWorldMatrix, _sampleSizeX, _sampleSizeZ)) mesh.MarkChanged();
+    }
+
     /// <summary>True when the explicit update is stable at the engine's physics step.</summary>
     public bool CheckStabilityCondition()
     {

@@ -211,11 +211,13 @@ public sealed partial class SpindraSurface : Behaviour
         ShapeCollider();
 
         _initialized = true;
+        if (IsPlaying) Engine.Current.GetOrAddSystem<WaterSight>().Add(this);
         return true;
     }
 
     public void Uninitialize()
     {
+        Engine.CurrentOrNull?.GetSystem<WaterSight>()?.Remove(this);
         if (_meshFilter is not null) _meshFilter.SharedMesh = null;
         if (mesh is not null)
         {

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Trailhaul.Platform.Cameras;
+using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Game.Water;
@@ -6,7 +9,8 @@ namespace Trailhaul.Game.Water;
 /// Draws a water surface's grid in full only in the tiles where waves stand: a tile whose
 /// samples (and their neighbours, which tilt its normals) all lie within a tenth of a millimetre
 /// of rest is flat and drawn as one fan. Still water, and the fixed samples under the banks,
-/// then cost a fraction of the triangles. Only the drawing changes; the mesh keeps its triangles.
+/// then cost a fraction of the triangles. Tiles the camera cannot see are not drawn at all.
+/// Only the drawing changes; the mesh keeps its triangles.
 /// </summary>
 internal sealed class WaterDrawnTiles
 {
@@ -14,11 +18,14 @@ internal sealed class WaterDrawnTiles
     private const int TileCells = 8;
     // metres from rest below which a wave neither shows in the surface nor tilts its shading
     private const float Flat = 1e-4f;
+    // metres added around each tile before it is tested against the view
+    private const float SightMargin = 0.05f;
 
     private readonly Mesh _mesh;
     private readonly TiledGridTriangles _tiles;
     private readonly int[] _drawn;
     private bool _written;
+    private bool _pending;
 
     private WaterDrawnTiles(Mesh mesh, TiledGridTriangles tiles)
     {
@@ -39,19 +46,52 @@ internal sealed class WaterDrawnTiles
     {
         int columns = _tiles.Columns, rows = _tiles.Rows;
         if (vertices.Length != columns * rows) return;
-        bool changed = !_written;
         for (int tz = 0; tz < _tiles.TilesZ; tz++)
         {
             int z0 = Math.Max(tz * TileCells - 1, 0), z1 = Math.Min((tz + 1) * TileCells + 1, rows - 1);
             for (int tx = 0; tx < _tiles.TilesX; tx++)
             {
                 int x0 = Math.Max(tx * TileCells - 1, 0), x1 = Math.Min((tx + 1) * TileCells + 1, columns - 1);
-                changed |= _tiles.SetDetailed(tx, tz, !IsFlat(vertices, columns, x0, x1, z0, z1));
+                _pending |= _tiles.SetDetailed(tx, tz, !IsFlat(vertices, columns, x0, x1, z0, z1));
             }
         }
-        if (!changed) return;
+        Write();
+    }
+
+    /// <summary>
+    /// Leaves out the tiles outside <paramref name="view"/> (all heights taken within the mesh's bounds)
+    /// and hands the mesh the triangles to draw; true when they changed.
+    /// </summary>
+    public bool Cull(in ViewVolume view, in Matrix4x4 localToWorld, float sampleSizeX, float sampleSizeZ)
+    {
+        Bounds bounds = _mesh.Bounds;
+        float yMid = bounds.Center.Y, yHalf = bounds.Extents.Y + SightMargin;
+        Vec3 axisY = Vector3.TransformNormal(new Vec3(0f, yHalf, 0f), localToWorld);
+        int cellColumns = _tiles.Columns - 1, cellRows = _tiles.Rows - 1;
+        for (int tz = 0; tz < _tiles.TilesZ; tz++)
+        {
+            int z0 = tz * TileCells, z1 = Math.Min(z0 + TileCells, cellRows);
+            float zMid = (z0 + z1) * 0.5f * sampleSizeZ, zHalf = (z1 - z0) * 0.5f * sampleSizeZ + SightMargin;
+            Vec3 axisZ = Vector3.TransformNormal(new Vec3(0f, 0f, zHalf), localToWorld);
+            for (int tx = 0; tx < _tiles.TilesX; tx++)
+            {
+                int x0 = tx * TileCells, x1 = Math.Min(x0 + TileCells, cellColumns);
+                float xMid = (x0 + x1) * 0.5f * sampleSizeX, xHalf = (x1 - x0) * 0.5f * sampleSizeX + SightMargin;
+                Vec3 center = Vector3.Transform(new Vec3(xMid, yMid, zMid), localToWorld);
+                Vec3 axisX = Vector3.TransformNormal(new Vec3(xHalf, 0f, 0f), localToWorld);
+                _pending |= _tiles.SetHidden(tx, tz, !view.MayContain(center, axisX, axisY, axisZ));
+            }
+        }
+        return Write();
+    }
+
+    private bool Write()
+    {
+        if (_written && !_pending) return false;
         _mesh.SetDrawnIndices(_drawn, _tiles.Write(_drawn));
         _written = true;
+        _pending = false;
+        return true;
     }
 
     private static bool IsFlat(Vec3[] v, int columns, int x0, int x1, int z0, int z1)

@@ -5,7 +5,7 @@ namespace Trailhaul.Platform.Rendering;
 /// tile: a detailed tile keeps the mesh's own triangles, a flat tile (or a square block of them)
 /// is one fan from an inner vertex to every vertex on its border, so they meet without cracks. Meant for
 /// surfaces that stay flat except where something happened; the caller says which tiles are not
-/// flat. Made once per mesh at load; main thread only.
+/// flat, and which are out of sight and not drawn at all. Made once per mesh at load; main thread only.
 /// </summary>
 public sealed class TiledGridTriangles
 {
@@ -13,6 +13,7 @@ public sealed class TiledGridTriangles
     private readonly int _tileCells;
     private readonly int[] _cellTriangles;
     private readonly bool[] _detailed;
+    private readonly bool[] _hidden;
     private readonly bool _flip;
 
     private TiledGridTriangles(int columns, int rows, int tileCells, int[] cellTriangles, bool flip)
@@ -25,6 +26,7 @@ public sealed class TiledGridTriangles
         TilesX = (columns - 2) / tileCells + 1;
         TilesZ = (rows - 2) / tileCells + 1;
         _detailed = new bool[TilesX * TilesZ];
+        _hidden = new bool[TilesX * TilesZ];
         for (int tz = 0; tz < TilesZ; tz++)
         {
             for (int tx = 0; tx < TilesX; tx++)
@@ -135,6 +137,26 @@ public sealed class TiledGridTriangles
         return true;
     }
 
+    /// <summary>Whether the tile is left out of the drawn triangles (out of sight).</summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    public bool IsHidden(int tileX, int tileZ) => _hidden[tileX + tileZ * TilesX];
+
+    /// <summary>
+    /// Leaves a tile out of the drawn triangles or takes it back in; true when that changed it. The
+    /// edges it shares with drawn tiles are left open, so hide only tiles nobody can see.
+    /// </summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    /// <param name="hidden">Not drawn.</param>
+    public bool SetHidden(int tileX, int tileZ, bool hidden)
+    {
+        ref bool slot = ref _hidden[tileX + tileZ * TilesX];
+        if (slot == hidden) return false;
+        slot = hidden;
+        return true;
+    }
+
     /// <summary>
     /// Writes the triangles to draw into <paramref name="indices"/> (at least <see cref="Capacity"/> long) and
     /// returns how many entries it used. Square blocks of flat tiles (2x2, 4x4, ...) are drawn as one fan.
@@ -148,10 +170,11 @@ public sealed class TiledGridTriangles
         return WriteBlock(0, 0, size, indices, 0);
     }
 
-    // a block of size x size tiles (cut at the grid's end): one fan when all of it is flat, else its quarters
+    // a block of size x size tiles (cut at the grid's end): nothing when all of it is hidden, one fan
+    // when all of it is flat (hidden flat tiles too: one fan is cheaper than its pieces), else its quarters
     private int WriteBlock(int tx, int tz, int size, int[] indices, int at)
     {
-        if (tx >= TilesX || tz >= TilesZ) return at;
+        if (tx >= TilesX || tz >= TilesZ || AllHidden(tx, tz, size)) return at;
         if (AllFlat(tx, tz, size)) return WriteFan(tx, tz, size, indices, at);
         if (size == 1) return WriteCells(tx, tz, indices, at);
         int half = size / 2;
@@ -169,6 +192,19 @@ public sealed class TiledGridTriangles
             for (int x = tx; x < x1; x++)
             {
                 if (_detailed[x + z * TilesX]) return false;
+            }
+        }
+        return true;
+    }
+
+    private bool AllHidden(int tx, int tz, int size)
+    {
+        int x1 = Math.Min(tx + size, TilesX), z1 = Math.Min(tz + size, TilesZ);
+        for (int z = tz; z < z1; z++)
+        {
+            for (int x = tx; x < x1; x++)
+            {
+                if (!_hidden[x + z * TilesX]) return false;
             }
         }
         return true;

@@ -2,6 +2,7 @@ using Trailhaul.Game.Terrain;
 using Trailhaul.Game.Tests.Acceptance;
 using Trailhaul.Game.Tests.Terrain.Mud;
 using Trailhaul.Game.Water;
+using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Game.Tests.Levels;
@@ -40,7 +41,7 @@ public sealed class SurfaceDrawingTests
     }
 
     [Fact]
-    public void Waves_in_the_WaterTest_pool_are_drawn_with_the_surface_mesh_own_triangles()
+    public void Waves_in_the_WaterTest_pool_are_drawn_with_the_surface_mesh_own_triangles_where_the_camera_sees_them()
     {
         using LevelPlay play = LevelPlay.Start("WaterTest", 60f);
         play.Step();
@@ -51,20 +52,38 @@ public sealed class SurfaceDrawingTests
         pool.UpdateMesh();
         Assert.True(surface.DrawnIndexCount / 3 < full / 3, $"still water draws {surface.DrawnIndexCount / 3} of {full} triangles");
 
-        int frame = 0, checkedWaves = 0;
+        int frame = 0, checkedWaves = 0, unseenWaves = 0, columns = pool.ResolutionX;
         play.DriveToFinish(60f, () =>
         {
             if (++frame % 15 != 0 || !pool.IsAwake) return;
             pool.UpdateMesh();
             HashSet<(int, int, int)> drawn = Triangles(surface.DrawnIndices!, surface.DrawnIndexCount);
+            Camera camera = Camera.Main!;
             for (int v = 0; v < surface.VertexCount; v++)
             {
                 if (MathF.Abs(surface.Vertices[v].Y) <= 1e-4f && surface.Normals[v].Y > 0.99999f) continue;
+                if (!OnScreen(camera, pool.Transform.TransformPoint(surface.Vertices[v])))
+                {
+                    // the first of the two triangles of the cell the sample starts
+                    bool inner = v % columns < columns - 1 && v + columns < surface.VertexCount;
+                    if (inner && !drawn.Contains(Key(v, v + columns + 1, v + 1))) unseenWaves++;
+                    continue;
+                }
                 checkedWaves++;
                 AssertDrawnAround(surface, drawn, v);
             }
         });
         Assert.True(checkedWaves > 1000, $"{checkedWaves} wave samples seen");
+        // the pool behind the truck is not drawn while its waves still run
+        Assert.True(unseenWaves > 1000, $"{unseenWaves} wave samples out of sight left out");
+    }
+
+    // the camera's picture at the 16:9 the headless UI assumes
+    private static bool OnScreen(Camera camera, Vec3 world)
+    {
+        Vec3 p = camera.Transform.InverseTransformPoint(world);
+        float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f), tanX = tanY * 16f / 9f;
+        return p.Z >= camera.NearClip && p.Z <= camera.FarClip && MathF.Abs(p.X) <= p.Z * tanX && MathF.Abs(p.Y) <= p.Z * tanY;
     }
 
     // whether the ground's vertex stage moves the vertex at uv: any texel its samples blend is pressed

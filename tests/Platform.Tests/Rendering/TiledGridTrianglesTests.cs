@@ -59,6 +59,43 @@ public sealed class TiledGridTrianglesTests
         else Assert.True(count < mesh.Triangles.Length, $"{count / 3} triangles drawn of {mesh.Triangles.Length / 3}");
     }
 
+    // tiles of a 5 x 4 tile grid (4 cells each, the last column and row cut short): hidden ones, detailed ones
+    public static TheoryData<string, string> Sights() => new()
+    {
+        { "", "" },
+        { "0,0 1,0 0,1 1,1", "" },
+        { "2,1", "2,1 3,1 2,2" },
+        { "0,0 4,3", "1,1" },
+        { "0,0 1,0 2,0 3,0 4,0 0,1 1,1 2,1 3,1 4,1 0,2 1,2 2,2 3,2 4,2 0,3 1,3 2,3 3,3 4,3", "1,2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sights))]
+    public void Hidden_tiles_are_left_out_and_every_tile_in_sight_is_covered_once(string hidden, string detailed)
+    {
+        const int columns = 19, rows = 15, tileCells = 4;
+        Mesh mesh = Grid(columns, rows, mirror: false);
+        TiledGridTriangles tiles = TiledGridTriangles.TryCreate(mesh, tileCells)!;
+        HashSet<(int, int)> hide = Tiles(hidden), detail = Tiles(detailed);
+        foreach ((int x, int z) in detail) tiles.SetDetailed(x, z, true);
+        foreach ((int x, int z) in hide) Assert.True(tiles.SetHidden(x, z, true));
+        var drawn = new int[tiles.Capacity];
+        int count = tiles.Write(drawn);
+
+        for (int z = 0; z < rows - 1; z++)
+        {
+            for (int x = 0; x < columns - 1; x++)
+            {
+                (int, int) tile = (x / tileCells, z / tileCells);
+                int covering = Covering(drawn, count, columns, x + 0.37f, z + 0.61f);
+                // a hidden flat tile may lie under its flat neighbours' fan; a hidden detailed one never is drawn
+                if (!hide.Contains(tile)) Assert.True(covering == 1, $"cell {x},{z}: {covering} of {count / 3}");
+                else if (detail.Contains(tile)) Assert.Equal(0, covering);
+                else Assert.InRange(covering, 0, 1);
+            }
+        }
+    }
+
     [Fact]
     public void Meshes_that_are_not_plain_grids_are_refused()
     {
@@ -82,6 +119,23 @@ public sealed class TiledGridTrianglesTests
         for (int i = 0; i < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
         mesh.Triangles = t;
         return mesh;
+    }
+
+    private static HashSet<(int, int)> Tiles(string list) =>
+        list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => (int.Parse(p.Split(',')[0]), int.Parse(p.Split(',')[1]))).ToHashSet();
+
+    // drawn triangles that hold the point (grid steps)
+    private static int Covering(int[] tris, int count, int columns, float px, float pz)
+    {
+        int n = 0;
+        for (int t = 0; t < count; t += 3)
+        {
+            float d0 = Side(tris[t], tris[t + 1]), d1 = Side(tris[t + 1], tris[t + 2]), d2 = Side(tris[t + 2], tris[t]);
+            if ((d0 > 0 && d1 > 0 && d2 > 0) || (d0 < 0 && d1 < 0 && d2 < 0)) n++;
+        }
+        return n;
+
+        float Side(int a, int b) => (b % columns - a % columns) * (pz - a / columns) - (b / columns - a / columns) * (px - a % columns);
     }
 
     // twice the signed area in grid steps
