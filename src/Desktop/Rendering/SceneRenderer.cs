@@ -59,6 +59,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer(string assetsDirectory)
     {
+        DriverHeap.Keep();
         _shaders = new ShaderLibrary(Path.Combine(assetsDirectory, "shaders"))
         {
             Defines = [new("SHADOW_COMPARE", GlDepthCompare.Available ? 1 : 0), new("PASS_BATCH", CustomTexturePasses.MaxBatch)],
