@@ -46,6 +46,9 @@ public abstract class Component : EngineObject
     /// <summary>Hook for engine components (physics, rendering) when their object is destroyed.</summary>
     internal virtual void OnEngineDestroy() { }
 
+    /// <summary>Hook for engine components numbered in creation order: a prepared copy's take their numbers when it is placed.</summary>
+    internal virtual void TakeCreationNumber() { }
+
     /// <summary>Hook for engine components when their object's active-in-hierarchy state changes.</summary>
     internal virtual void OnEngineActiveChanged(bool active) { }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Trailhaul.Platform.Core;
 
 /// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
@@ -262,16 +260,32 @@ public sealed class GameObject : EngineObject
         if (!any && requireReceiver) Log.Error($"SendMessage {methodName} has no receiver on {Name}.");
     }
 
+    /// <summary>
+    /// Resolves the message for the behaviours of this object and its ancestors ahead (at load, say),
+    /// so that the first <see cref="SendMessageUpwards"/> of it with such an argument allocates nothing.
+    /// </summary>
+    public void PrepareMessageUpwards(string methodName, object? argument = null)
+    {
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b) MessageCalls.For(b.GetType(), methodName, argument);
+            }
+        }
+    }
+
     private bool Deliver(string methodName, object? argument)
     {
         bool any = false;
         for (int i = 0; i < _components.Count; i++)
         {
             if (_components[i] is not Behaviour b || b.IsDestroyed) continue;
-            MethodInfo? m = MethodCache.Find(b.GetType(), methodName, argument);
-            if (m is null) continue;
+            Action<Behaviour, object?>? call = MessageCalls.For(b.GetType(), methodName, argument);
+            if (call is null) continue;
             any = true;
-            m.Invoke(b, m.GetParameters().Length == 0 ? null : [argument]);
+            call(b, argument);
         }
         return any;
     }

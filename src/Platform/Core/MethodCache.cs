@@ -10,8 +10,8 @@ internal static class MethodCache
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>A method taking no arguments, or one argument the given value fits.</summary>
-    public static MethodInfo? Find(Type type, string name, object? argument)
+    /// <summary>A method taking no arguments, or one argument a value of the given type fits (none when null).</summary>
+    public static MethodInfo? Find(Type type, string name, Type? argumentType)
     {
         MethodInfo[] candidates = Cache.GetOrAdd((type, name), static key => Collect(key.Item1, key.Item2));
         MethodInfo? parameterless = null;
@@ -19,7 +19,7 @@ internal static class MethodCache
         {
             ParameterInfo[] ps = m.GetParameters();
             if (ps.Length == 0) parameterless ??= m;
-            else if (ps.Length == 1 && argument is not null && ps[0].ParameterType.IsInstanceOfType(argument)) return m;
+            else if (ps.Length == 1 && argumentType is not null && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
         }
         return parameterless;
     }

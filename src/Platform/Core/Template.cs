@@ -32,6 +32,13 @@ public abstract class Template : Asset
     }
 
     /// <summary>
+    /// Builds a clone now, inactive and without a parent, to be placed later with
+    /// <see cref="PreparedCopy.Place"/>: the building's allocations and work happen here (at load, say)
+    /// rather than at the moment the clone is needed, and placing it then gives what Instantiate would.
+    /// </summary>
+    public PreparedCopy Prepare() => PreparedCopy.Build(this, () => Build(null));
+
+    /// <summary>
     /// The runtime type of the first component assignable to <paramref name="type"/> that a clone
     /// will carry (root first, then children in order), or null when the template cannot tell
     /// without being built.

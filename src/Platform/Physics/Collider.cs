@@ -15,7 +15,9 @@ public abstract class Collider : Behaviour
     private static int s_nextId;
     private bool _isTrigger;
 
-    internal readonly int Id = Interlocked.Increment(ref s_nextId);
+    // creation order decides which side of a pair a collider is; a prepared copy's colliders are
+    // numbered when the copy is placed, as a clone built then would be
+    internal int Id = PreparedCopy.Building ? 0 : Interlocked.Increment(ref s_nextId);
     internal readonly List<RigidBodyShape> Shapes = [];
     internal PhysicsBody? Holder;
     internal PhysicsWorld? World;
@@ -123,6 +125,8 @@ public abstract class Collider : Behaviour
     /// <summary>Adds the collider to the physics world (to its body, if it has one).</summary>
     protected internal override void OnEnable()
     {
+        // a prepared copy switched on by hand rather than placed
+        TakeCreationNumber();
         PhysicsWorld.Of(Engine.Current).AddCollider(this);
     }
 
@@ -130,6 +134,11 @@ public abstract class Collider : Behaviour
     protected internal override void OnDisable()
     {
         World?.RemoveCollider(this);
+    }
+
+    internal override void TakeCreationNumber()
+    {
+        if (Id == 0) Id = Interlocked.Increment(ref s_nextId);
     }
 
     internal override void OnEngineDestroy()

@@ -111,6 +111,6 @@ public sealed class BankObstacleTests
         Assert.True(lowestUp > 0.9f, $"the truck tilted to up.y = {lowestUp}");
         int broken = crates.Count(c => !c);
         Assert.True(broken >= 2, $"{broken} crates broken");
-        Assert.NotNull(play.FindObject("BreakableCrateBroken"));
+        Assert.Contains(play.All<Transform>(), t => t.Name == "BreakableCrateBroken" && t.GameObject.ActiveInHierarchy);
     }
 }

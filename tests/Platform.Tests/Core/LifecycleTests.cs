@@ -395,6 +395,41 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["rock"], root.GetComponent<Receiver>()!.Got);
     }
 
+    private sealed class Hurt : Behaviour
+    {
+        public readonly List<string> Got = new(8);
+        public float Amount;
+        public string? What;
+        public void Damage(float amount) { Got.Add("float"); Amount = amount; }
+        public void Damage(string what) { Got.Add("string"); What = what; }
+        public void Damage() => Got.Add("none");
+        public void Boom(float _) => throw new InvalidOperationException("boom");
+    }
+
+    [Theory]
+    [InlineData(40f, "float")]
+    [InlineData("rock", "string")]
+    [InlineData(null, "none")]
+    [InlineData(7, "none")] // an int fits no float parameter
+    public void Prepared_messages_pick_the_overload_the_argument_fits_and_allocate_nothing(object? argument, string received)
+    {
+        GameObject root = Make<Hurt>("root");
+        GameObject leaf = Make<Hurt>("leaf", root.Transform);
+        leaf.PrepareMessageUpwards("Damage", argument);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) leaf.SendMessageUpwards("Damage", argument);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        if (argument is float amount) Assert.Equal(amount, root.GetComponent<Hurt>()!.Amount);
+        if (argument is string what) Assert.Equal(what, root.GetComponent<Hurt>()!.What);
+        Assert.Equal([received, received, received], leaf.GetComponent<Hurt>()!.Got);
+        Assert.Equal([received, received, received], root.GetComponent<Hurt>()!.Got);
+        // a receiver's fault surfaces as itself
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => leaf.SendMessage("Boom", 1f)).Message);
+    }
+
     [Fact]
     public void Find_by_tag_and_component_lookups_walk_the_hierarchy()
     {

@@ -49,7 +49,9 @@ public sealed class BreakObjectTests
             Hit(prop);
             engine.Frame(0.001f);
             Assert.Equal(hit == breaksOn, !go);
-            Assert.Equal(hit >= breaksOn && breaksOn > 0 ? 1 : 0, pieces.Built.Count);
+            // the broken version may be built ahead, but it shows only from the break on
+            Assert.Equal(hit >= breaksOn && breaksOn > 0 ? 1 : 0, pieces.Built.Count(b => b.ActiveInHierarchy));
+            Assert.True(pieces.Built.Count <= 1, "one broken version built");
         }
         if (breaksOn == 0) Assert.Equal(health, prop.health);
     }
