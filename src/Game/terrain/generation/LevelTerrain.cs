@@ -122,6 +122,8 @@ public sealed class LevelTerrain : Behaviour
         _grid = grid;
 
         Mesh visual = Offset(grid.ToMesh("terrain", UvTile, (x, z) => Tint(grid, x, z, routeHeights[x + z * rx])));
+        // normals stay the full grid's; only the drawn triangles get coarser away from the route
+        visual.Triangles = TerrainDetail.Triangles(grid, visual.Colors!, RouteDistances(grid, route));
         if (filter is not null) filter.SharedMesh = visual;
         Mesh? ground = null;
         if (collider is not null)
@@ -216,6 +218,29 @@ public sealed class LevelTerrain : Behaviour
         int Col(float wx) => (int)MathF.Floor((wx - Center.X + Size.X * 0.5f) / grid.CellX);
         int Row(float wz) => (int)MathF.Floor((wz - Center.Y + Size.Y * 0.5f) / grid.CellZ);
         return (Col(minX - m), Row(minZ - m), Col(maxX + m) + 1, Row(maxZ + m) + 1);
+    }
+
+    /// <summary>A block's least ground distance from the route, from its sample columns and rows.</summary>
+    private Func<int, int, int, int, float> RouteDistances(HeightGrid grid, RouteSpline route)
+    {
+        var points = new List<Vector2>();
+        for (float s = 0f; s < route.Length; s += 2f) points.Add(new Vector2(route.PointAt(s).X, route.PointAt(s).Z));
+        Vec3 end = route.PointAt(route.Length);
+        points.Add(new Vector2(end.X, end.Z));
+        float left = Center.X - Size.X * 0.5f, back = Center.Y - Size.Y * 0.5f;
+        return (x0, z0, x1, z1) =>
+        {
+            float minX = left + x0 * grid.CellX, maxX = left + x1 * grid.CellX;
+            float minZ = back + z0 * grid.CellZ, maxZ = back + z1 * grid.CellZ;
+            float nearest = float.MaxValue;
+            foreach (Vector2 p in points)
+            {
+                float dx = MathF.Max(MathF.Max(minX - p.X, 0f), p.X - maxX);
+                float dz = MathF.Max(MathF.Max(minZ - p.Y, 0f), p.Y - maxZ);
+                nearest = MathF.Min(nearest, dx * dx + dz * dz);
+            }
+            return MathF.Sqrt(nearest);
+        };
     }
 
     // the grid is centred on its own origin; the terrain's space has it at Center
