@@ -179,14 +179,17 @@ public class SmokeTests
         Assert.Contains("error:", crash[crash.IndexOf("Compile error", StringComparison.Ordinal)..]);
     }
 
-    [SkippableFact]
+    [SkippableTheory]
     [Trait("Category", "Window")]
-    public void WindowedDemoFramesAllocateNothingOnceWarm()
+    [InlineData("--scene Demo --seconds 8")]
+    // the bot reaches the lift's sensor at about 6 s: the deck gets its detail maps in a new look
+    [InlineData("--level Ramp --autodrive --seconds 8")]
+    public void WindowedFramesAllocateNothingOnceWarm(string options)
     {
         Skip.IfNot(ExecutableRunner.CanOpenWindow(out bool xvfb), "no display can be had here (no DISPLAY and no xvfb-run)");
         string dir = Directory.CreateTempSubdirectory("trailhaul-smoke").FullName;
         (int code, string output) = ExecutableRunner.Run(
-            ["--scene", "Demo", "--benchmark", "--seconds", "8"], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
+            [.. options.Split(' '), "--benchmark"], xvfb, Timeout, ExecutableRunner.IsolatedEnv(dir));
         Assert.True(code == 0, output);
         Match m = Regex.Match(output, @"managed bytes allocated per frame after warm-up: ([0-9.]+); frames that allocated after warm-up: (\d+) of (\d+)");
         Assert.True(m.Success, "no allocation line in the benchmark output\n" + output);

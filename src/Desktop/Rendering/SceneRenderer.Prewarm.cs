@@ -65,6 +65,13 @@ internal sealed partial class SceneRenderer
                 if (r.GetSharedMaterial(m) is { } material) WarmVariants(material, ShaderVariants.Of(material, _shadowOn && r.ReceiveShadows));
             }
         }
+        // and materials play will show later in another state (detail maps given by a trigger), shadowed or not
+        IReadOnlyList<Material> later = world.MaterialsShownLater;
+        for (int i = 0; i < later.Count; i++)
+        {
+            WarmVariants(later[i], ShaderVariants.Of(later[i], _shadowOn));
+            WarmVariants(later[i], ShaderVariants.Of(later[i], false));
+        }
         Rlgl.DisableShader();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();

@@ -13,6 +13,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<Light> _lights = [];
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<CustomRenderTexture> _customTextures = [];
+    private readonly List<Material> _shownLater = [];
 
     /// <summary>The engine's render world, created on first use.</summary>
     public static RenderWorld Of(Engine engine) => engine.GetOrAddSystem<RenderWorld>();
@@ -36,6 +37,16 @@ public sealed class RenderWorld : EngineSystem
 
     /// <summary>Custom render textures that have been initialised or updated at least once.</summary>
     public IReadOnlyList<CustomRenderTexture> CustomTextures => _customTextures;
+
+    /// <summary>
+    /// Materials of the current scene that no renderer shows yet but play will (a material a trigger
+    /// gives detail maps): a host prepares their programs and textures with the level's warm-up, as it
+    /// does for the renderers' own. Cleared when the scene goes.
+    /// </summary>
+    public IReadOnlyList<Material> MaterialsShownLater => _shownLater;
+
+    /// <summary>Asks for a material's programs and textures to be made ready before play (see <see cref="MaterialsShownLater"/>).</summary>
+    public void ShowsLater(Material material) => _shownLater.Add(material);
 
     internal void Add(Renderer r) => _renderers.Add(r);
     internal void Remove(Renderer r) => _renderers.Remove(r);
@@ -72,5 +83,9 @@ public sealed class RenderWorld : EngineSystem
     }
 
     /// <summary>Resets the look settings for the next scene.</summary>
-    public override void SceneUnloading() => Settings = new RenderSettings();
+    public override void SceneUnloading()
+    {
+        Settings = new RenderSettings();
+        _shownLater.Clear();
+    }
 }

@@ -5,11 +5,29 @@ using Trailhaul.Platform.Rendering;
 namespace Trailhaul.Game.Terrain;
 
 /// <summary>Authoring utility: puts detail textures on a set of materials, removes them, or shifts them randomly.</summary>
-public sealed class OffroadDetailMapApplier : Behaviour
+public sealed class OffroadDetailMapApplier : Behaviour, IWarmUp
 {
     public Material[] materials = [];
     public Texture? DiffuseMap;
     public Texture? NormalMap;
+
+    /// <summary>
+    /// The materials as they look with the detail maps on are made ready with the level (their
+    /// programs and textures), so applying them in play compiles nothing.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (DiffuseMap is null && NormalMap is null) return;
+        RenderWorld world = RenderWorld.Of(Engine.Current);
+        foreach (Material material in materials)
+        {
+            if (material is null) continue;
+            var applied = new Material(material);
+            applied.SetTexture(ShaderProperty.DetailAlbedoMap, DiffuseMap);
+            applied.SetTexture(ShaderProperty.DetailNormalMap, NormalMap);
+            world.ShowsLater(applied);
+        }
+    }
 
     public void ApplyDetailMaps()
     {
