@@ -157,12 +157,11 @@ internal sealed class ContactTracker(PhysicsWorld world)
                 RigidBodyShape shape = trigger.Shapes[s];
                 _candidates.Clear();
                 JBoundingBox box = shape.WorldBoundingBox;
-                world.World.DynamicTree.Query(_candidates, box);
+                if (staticTrigger) MovingCandidates(world, box, _candidates);
+                else world.World.DynamicTree.Query(_candidates, box);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other) continue;
-                    // most of what a static trigger's box holds is the static ground: no pair, so no lookup
-                    if (staticTrigger && other.RigidBody?.Tag is PhysicsBody { IsStatic: true }) continue;
                     ShapeInfo? info = world.InfoOf(other);
                     if (info is null) continue;
                     Collider oc = info.Collider;
@@ -174,6 +173,31 @@ internal sealed class ContactTracker(PhysicsWorld world)
                     Pair pair = GetOrAdd(trigger, oc, true);
                     pair.Stamp = _stamp;
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// What the tree's box query gives a static trigger once the static ground is left out (it never
+    /// pairs with one): the rigidbodies' shapes the query would keep, tested as it tests them. Walking
+    /// those few is far cheaper than descending a tree of thousands of ground triangles; the order
+    /// does not matter, as pairs are sent sorted by key.
+    /// </summary>
+    internal static void MovingCandidates(PhysicsWorld world, in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        ReadOnlySpan<DynamicTree.Node> nodes = world.World.DynamicTree.Nodes;
+        List<PhysicsBody> bodies = world.MovingBodies;
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            Jitter2.DataStructures.ReadOnlyList<RigidBodyShape> shapes = bodies[b].Body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                RigidBodyShape shape = shapes[i];
+                int node = ((IDynamicTreeProxy)shape).NodePtr;
+                if ((uint)node >= (uint)nodes.Length || !ReferenceEquals(nodes[node].Proxy, shape)) continue;
+                // the tree descends through its enlarged boxes and keeps the leaves whose own box meets
+                if (nodes[node].ExpandedBox.Disjoint(in box) || JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) continue;
+                into.Add(shape);
             }
         }
     }

@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable, IRigidbody
 
     internal JWorld World { get; }
 
+    /// <summary>The bodies of rigidbodies (dynamic and kinematic), in the order they joined.</summary>
+    internal List<PhysicsBody> MovingBodies => _bodies;
+
     /// <summary>The physics world of an engine, created on first use.</summary>
     public static PhysicsWorld Of(Engine engine) => engine.GetOrAddSystem<PhysicsWorld>();
 
