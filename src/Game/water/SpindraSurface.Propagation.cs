@@ -50,10 +50,14 @@ public sealed partial class SpindraSurface
     {
         if (!IsPlaying || mesh is null) return;
         RecalculateGridNormals();
-        _drawnTiles?.Refresh(vertices);
+        _drawnTiles?.Refresh(vertices, _normals, NormalBoost());
         mesh.MarkChanged();
         MeshUploads++;
     }
+
+    // the water shader exaggerates the normals' tilt by this much; coarse tiles are judged as it shades them
+    private float NormalBoost() =>
+        Renderer?.SharedMaterial is { } m && m.HasProperty("_NormalBoost") ? MathF.Max(m.GetFloat("_NormalBoost"), 1f) : 1f;
 
     /// <summary>Leaves the tiles outside the view out of the drawn triangles (drawing only).</summary>
     internal void HideUnseenTiles(in Trailhaul.Platform.Cameras.ViewVolume view)

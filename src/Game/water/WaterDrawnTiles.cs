@@ -9,7 +9,9 @@ namespace Trailhaul.Game.Water;
 /// Draws a water surface's grid in full only in the tiles where waves stand: a tile whose
 /// samples (and their neighbours, which tilt its normals) all lie within a tenth of a millimetre
 /// of rest is flat and drawn as one fan. Still water, and the fixed samples under the banks,
-/// then cost a fraction of the triangles. Tiles the camera cannot see are not drawn at all.
+/// then cost a fraction of the triangles. A tile whose waves are smooth enough is drawn with every
+/// second sample when the shaded normals and heights in between stay within a hair of the
+/// samples' own (the eye cannot tell), and tiles the camera cannot see are not drawn at all.
 /// Only the drawing changes; the mesh keeps its triangles.
 /// </summary>
 internal sealed class WaterDrawnTiles
@@ -20,6 +22,11 @@ internal sealed class WaterDrawnTiles
     private const float Flat = 1e-4f;
     // metres added around each tile before it is tested against the view
     private const float SightMargin = 0.05f;
+    // how far a coarse tile's shaded normal may turn from the sample's own, in radians (a tenth of a degree)
+    private const float NormalTolerance = 0.002f;
+    // metres a coarse tile's surface may stray from a sample's height
+    private const float HeightTolerance = 5e-4f;
+    private const float CosTolerance = (1f - NormalTolerance * NormalTolerance / 2f) * (1f - NormalTolerance * NormalTolerance / 2f);
 
     private readonly Mesh _mesh;
     private readonly TiledGridTriangles _tiles;
@@ -41,22 +48,63 @@ internal sealed class WaterDrawnTiles
     /// <summary>Triangles drawn since the last refresh.</summary>
     public int DrawnTriangles => _mesh.DrawnIndexCount / 3;
 
-    /// <summary>Sorts the tiles by the heights now in <paramref name="vertices"/> and hands the mesh the triangles to draw.</summary>
-    public void Refresh(Vec3[] vertices)
+    /// <summary>
+    /// Sorts the tiles by the heights now in <paramref name="vertices"/>, picks the coarsest cells each tile in
+    /// sight can be drawn with, and hands the mesh the triangles to draw.
+    /// </summary>
+    /// <param name="vertices">The surface's vertices, heights in Y.</param>
+    /// <param name="normals">Their normals.</param>
+    /// <param name="normalBoost">How much the water shader exaggerates the normals' tilt.</param>
+    public void Refresh(Vec3[] vertices, Vec3[] normals, float normalBoost)
     {
         int columns = _tiles.Columns, rows = _tiles.Rows;
         if (vertices.Length != columns * rows) return;
+        bool shaded = normals.Length == vertices.Length;
         for (int tz = 0; tz < _tiles.TilesZ; tz++)
         {
             int z0 = Math.Max(tz * TileCells - 1, 0), z1 = Math.Min((tz + 1) * TileCells + 1, rows - 1);
             for (int tx = 0; tx < _tiles.TilesX; tx++)
             {
                 int x0 = Math.Max(tx * TileCells - 1, 0), x1 = Math.Min((tx + 1) * TileCells + 1, columns - 1);
-                _pending |= _tiles.SetDetailed(tx, tz, !IsFlat(vertices, columns, x0, x1, z0, z1));
+                bool detailed = !IsFlat(vertices, columns, x0, x1, z0, z1);
+                _pending |= _tiles.SetDetailed(tx, tz, detailed);
+                if (!detailed || _tiles.IsHidden(tx, tz) || !_tiles.CanStep(tx, tz, 2)) continue;
+                _pending |= _tiles.SetStep(tx, tz, shaded && FitsHalf(vertices, normals, normalBoost, tx, tz) ? 2 : 1);
             }
         }
         Write();
     }
+
+    // Whether coarse cells of two samples a side show the tile as its own cells do: at every sample between
+    // the coarse corners, the height and the shaded normal (its tilt boosted as the shader does) stay within
+    // tolerance. An edge's middle sample is drawn halfway along the edge (or exact, where a finer neighbour
+    // meets it); a cell's centre halfway along either diagonal, whichever corner its fan starts from.
+    private bool FitsHalf(Vec3[] v, Vec3[] n, float boost, int tx, int tz)
+    {
+        int columns = _tiles.Columns, x0 = tx * TileCells, z0 = tz * TileCells;
+        for (int z = z0; z < z0 + TileCells; z += 2)
+        {
+            for (int x = x0; x < x0 + TileCells; x += 2)
+            {
+                int a = x + z * columns, b = a + 2, d = a + 2 * columns, c = d + 2, centre = a + 1 + columns;
+                if (!Between(v, n, boost, a, b, a + 1) || !Between(v, n, boost, a, d, a + columns)
+                    || !Between(v, n, boost, b, c, b + columns) || !Between(v, n, boost, d, c, d + 1)
+                    || !Between(v, n, boost, a, c, centre) || !Between(v, n, boost, b, d, centre)) return false;
+            }
+        }
+        return true;
+    }
+
+    // whether sample m, drawn halfway between samples p and q, keeps its height and shaded normal
+    private static bool Between(Vec3[] v, Vec3[] n, float boost, int p, int q, int m)
+    {
+        if (MathF.Abs((v[p].Y + v[q].Y) * 0.5f - v[m].Y) > HeightTolerance) return false;
+        Vec3 drawn = Boosted(n[p], boost) + Boosted(n[q], boost), own = Boosted(n[m], boost);
+        float dot = Vec3.Dot(drawn, own);
+        return dot > 0f && dot * dot >= drawn.LengthSquared() * own.LengthSquared() * CosTolerance;
+    }
+
+    private static Vec3 Boosted(Vec3 normal, float boost) => new(normal.X * boost, normal.Y, normal.Z * boost);
 
     /// <summary>
     /// Leaves out the tiles outside <paramref name="view"/> (all heights taken within the mesh's bounds)
@@ -79,7 +127,11 @@ internal sealed class WaterDrawnTiles
                 float xMid = (x0 + x1) * 0.5f * sampleSizeX, xHalf = (x1 - x0) * 0.5f * sampleSizeX + SightMargin;
                 Vec3 center = Vector3.Transform(new Vec3(xMid, yMid, zMid), localToWorld);
                 Vec3 axisX = Vector3.TransformNormal(new Vec3(xHalf, 0f, 0f), localToWorld);
-                _pending |= _tiles.SetHidden(tx, tz, !view.MayContain(center, axisX, axisY, axisZ));
+                bool hidden = !view.MayContain(center, axisX, axisY, axisZ);
+                if (!_tiles.SetHidden(tx, tz, hidden)) continue;
+                _pending = true;
+                // a tile coming back into sight is drawn in full until its waves are judged again
+                if (hidden) _tiles.SetStep(tx, tz, 1);
             }
         }
         return Write();

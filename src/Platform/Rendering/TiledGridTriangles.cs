@@ -5,7 +5,10 @@ namespace Trailhaul.Platform.Rendering;
 /// tile: a detailed tile keeps the mesh's own triangles, a flat tile (or a square block of them)
 /// is one fan from an inner vertex to every vertex on its border, so they meet without cracks. Meant for
 /// surfaces that stay flat except where something happened; the caller says which tiles are not
-/// flat, and which are out of sight and not drawn at all. Made once per mesh at load; main thread only.
+/// flat, and which are out of sight and not drawn at all. A detailed tile may also be drawn coarser, with
+/// every second or fourth vertex each way; along an edge two tiles share, both use the finer of their
+/// spacings (a fan every vertex), so coarse and fine tiles meet without cracks. Made once per mesh at
+/// load; main thread only.
 /// </summary>
 public sealed class TiledGridTriangles
 {
@@ -14,6 +17,8 @@ public sealed class TiledGridTriangles
     private readonly int[] _cellTriangles;
     private readonly bool[] _detailed;
     private readonly bool[] _hidden;
+    private readonly byte[] _step;
+    private readonly int[] _outline;
     private readonly bool _flip;
 
     private TiledGridTriangles(int columns, int rows, int tileCells, int[] cellTriangles, bool flip)
@@ -27,6 +32,9 @@ public sealed class TiledGridTriangles
         TilesZ = (rows - 2) / tileCells + 1;
         _detailed = new bool[TilesX * TilesZ];
         _hidden = new bool[TilesX * TilesZ];
+        _step = new byte[TilesX * TilesZ];
+        Array.Fill(_step, (byte)1);
+        _outline = new int[2 * tileCells];
         for (int tz = 0; tz < TilesZ; tz++)
         {
             for (int tx = 0; tx < TilesX; tx++)
@@ -157,6 +165,34 @@ public sealed class TiledGridTriangles
         return true;
     }
 
+    /// <summary>Cells along each side of the coarse cells a detailed tile is drawn with (1: the mesh's own triangles).</summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    public int Step(int tileX, int tileZ) => _step[tileX + tileZ * TilesX];
+
+    /// <summary>Whether the tile may be drawn with coarse cells of <paramref name="step"/> cells a side: a power of two up to half a tile, in a whole tile.</summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    /// <param name="step">Cells per coarse cell side.</param>
+    public bool CanStep(int tileX, int tileZ, int step) =>
+        step == 1 || (step > 1 && (step & (step - 1)) == 0 && step <= _tileCells / 2 && CellsX(tileX) == _tileCells && CellsZ(tileZ) == _tileCells);
+
+    /// <summary>
+    /// Draws a detailed tile with coarse cells of <paramref name="step"/> cells a side (1: the mesh's own
+    /// triangles); true when that changed it. A step the tile cannot take (see <see cref="CanStep"/>) is refused.
+    /// </summary>
+    /// <param name="tileX">Tile column.</param>
+    /// <param name="tileZ">Tile row.</param>
+    /// <param name="step">Cells per coarse cell side.</param>
+    public bool SetStep(int tileX, int tileZ, int step)
+    {
+        if (!CanStep(tileX, tileZ, step)) return false;
+        ref byte slot = ref _step[tileX + tileZ * TilesX];
+        if (slot == step) return false;
+        slot = (byte)step;
+        return true;
+    }
+
     /// <summary>
     /// Writes the triangles to draw into <paramref name="indices"/> (at least <see cref="Capacity"/> long) and
     /// returns how many entries it used. Square blocks of flat tiles (2x2, 4x4, ...) are drawn as one fan.
@@ -210,8 +246,56 @@ public sealed class TiledGridTriangles
         return true;
     }
 
+    // vertices apart along the edge a tile shares with its neighbour (dx, dz) when its own step is `step`
+    private int EdgeSpacing(int tx, int tz, int dx, int dz, int step)
+    {
+        int nx = tx + dx, nz = tz + dz;
+        if (nx < 0 || nz < 0 || nx >= TilesX || nz >= TilesZ) return step;
+        int n = nx + nz * TilesX;
+        // nothing is drawn beyond a hidden tile; a flat tile's fan takes every vertex of its border
+        if (_hidden[n]) return step;
+        return _detailed[n] ? Math.Min(step, _step[n]) : 1;
+    }
+
+    // a whole tile in coarse cells of `step` cells; a cell on the tile's border takes the vertices its
+    // neighbour uses there and is drawn as a fan from a corner of its own with no extra vertices beside it
+    private int WriteCoarse(int tx, int tz, int step, int[] indices, int at)
+    {
+        int x0 = tx * _tileCells, z0 = tz * _tileCells, last = _tileCells / step - 1;
+        int below = EdgeSpacing(tx, tz, 0, -1, step), right = EdgeSpacing(tx, tz, 1, 0, step);
+        int above = EdgeSpacing(tx, tz, 0, 1, step), left = EdgeSpacing(tx, tz, -1, 0, step);
+        int[] p = _outline;
+        for (int j = 0; j <= last; j++)
+        {
+            for (int i = 0; i <= last; i++)
+            {
+                int eb = j == 0 ? below : step, er = i == last ? right : step, et = j == last ? above : step, el = i == 0 ? left : step;
+                int cx = x0 + i * step, cz = z0 + j * step, m = 0;
+                // the cell's outline anticlockwise (x right, z up) from its corner (cx, cz)
+                for (int k = 0; k < step; k += eb) p[m++] = Vertex(cx + k, cz);
+                int cornerB = m;
+                for (int k = 0; k < step; k += er) p[m++] = Vertex(cx + step, cz + k);
+                int cornerC = m;
+                for (int k = 0; k < step; k += et) p[m++] = Vertex(cx + step - k, cz + step);
+                int cornerD = m;
+                for (int k = 0; k < step; k += el) p[m++] = Vertex(cx, cz + step - k);
+                int from = eb == step && el == step ? 0 : eb == step && er == step ? cornerB : er == step && et == step ? cornerC : cornerD;
+                for (int k = 1; k < m - 1; k++)
+                {
+                    int previous = p[(from + k) % m], next = p[(from + k + 1) % m];
+                    indices[at++] = p[from];
+                    indices[at++] = _flip ? next : previous;
+                    indices[at++] = _flip ? previous : next;
+                }
+            }
+        }
+        return at;
+    }
+
     private int WriteCells(int tx, int tz, int[] indices, int at)
     {
+        int step = _step[tx + tz * TilesX];
+        if (step > 1) return WriteCoarse(tx, tz, step, indices, at);
         int cellColumns = _columns - 1;
         int x0 = tx * _tileCells, z0 = tz * _tileCells;
         int x1 = Math.Min(x0 + _tileCells, cellColumns), z1 = Math.Min(z0 + _tileCells, Rows - 1);

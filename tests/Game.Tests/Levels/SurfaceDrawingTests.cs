@@ -41,7 +41,7 @@ public sealed class SurfaceDrawingTests
     }
 
     [Fact]
-    public void Waves_in_the_WaterTest_pool_are_drawn_with_the_surface_mesh_own_triangles_where_the_camera_sees_them()
+    public void Waves_the_camera_sees_in_the_WaterTest_pool_are_drawn_as_the_surface_mesh_shows_them()
     {
         using LevelPlay play = LevelPlay.Start("WaterTest", 60f);
         play.Step();
@@ -52,12 +52,14 @@ public sealed class SurfaceDrawingTests
         pool.UpdateMesh();
         Assert.True(surface.DrawnIndexCount / 3 < full / 3, $"still water draws {surface.DrawnIndexCount / 3} of {full} triangles");
 
-        int frame = 0, checkedWaves = 0, unseenWaves = 0, columns = pool.ResolutionX;
+        int frame = 0, checkedWaves = 0, unseenWaves = 0, between = 0, columns = pool.ResolutionX;
+        long drawnWhileWaves = 0, fullWhileWaves = 0;
         play.DriveToFinish(60f, () =>
         {
             if (++frame % 15 != 0 || !pool.IsAwake) return;
             pool.UpdateMesh();
             HashSet<(int, int, int)> drawn = Triangles(surface.DrawnIndices!, surface.DrawnIndexCount);
+            (float Height, float Angle)[] off = Deviations(surface, columns, 3f);
             Camera camera = Camera.Main!;
             for (int v = 0; v < surface.VertexCount; v++)
             {
@@ -70,12 +72,53 @@ public sealed class SurfaceDrawingTests
                     continue;
                 }
                 checkedWaves++;
-                AssertDrawnAround(surface, drawn, v);
+                // drawn coarser: the surface there still shows the sample's height and shading
+                Assert.True(off[v].Height <= 6e-4f && off[v].Angle <= 0.003f, $"wave sample {v} ({surface.Vertices[v]}) drawn {off[v].Height * 1000f:F2} mm and {off[v].Angle:F4} rad off");
+                if (off[v].Height > 0f || off[v].Angle > 0f) between++;
             }
+            drawnWhileWaves += surface.DrawnIndexCount / 3;
+            fullWhileWaves += full;
         });
         Assert.True(checkedWaves > 1000, $"{checkedWaves} wave samples seen");
-        // the pool behind the truck is not drawn while its waves still run
+        // the pool behind the truck is not drawn while its waves still run, smooth waves are drawn coarser
         Assert.True(unseenWaves > 1000, $"{unseenWaves} wave samples out of sight left out");
+        Assert.True(between > 1000, $"{between} wave samples seen between the corners of coarser triangles");
+        Assert.True(drawnWhileWaves < fullWhileWaves / 2, $"{drawnWhileWaves} of {fullWhileWaves} triangles drawn while waves ran");
+    }
+
+    // per vertex: how far the drawn triangles put the surface from the vertex's own height and shaded normal
+    // (tilt boosted as the water shader does); infinite where no drawn triangle covers it
+    private static (float Height, float Angle)[] Deviations(Mesh mesh, int columns, float boost)
+    {
+        var off = new (float, float)[mesh.VertexCount];
+        Array.Fill(off, (float.PositiveInfinity, float.PositiveInfinity));
+        Vec3[] v = mesh.Vertices, n = mesh.Normals;
+        int[] d = mesh.DrawnIndices!;
+        for (int t = 0; t + 2 < mesh.DrawnIndexCount; t += 3)
+        {
+            int a = d[t], b = d[t + 1], c = d[t + 2];
+            (int x, int z) pa = (a % columns, a / columns), pb = (b % columns, b / columns), pc = (c % columns, c / columns);
+            float area = (pb.x - pa.x) * (pc.z - pa.z) - (pb.z - pa.z) * (pc.x - pa.x);
+            if (area == 0f) continue;
+            for (int z = Math.Min(pa.z, Math.Min(pb.z, pc.z)); z <= Math.Max(pa.z, Math.Max(pb.z, pc.z)); z++)
+            {
+                for (int x = Math.Min(pa.x, Math.Min(pb.x, pc.x)); x <= Math.Max(pa.x, Math.Max(pb.x, pc.x)); x++)
+                {
+                    float wa = ((pb.x - x) * (pc.z - z) - (pb.z - z) * (pc.x - x)) / area;
+                    float wb = ((pc.x - x) * (pa.z - z) - (pc.z - z) * (pa.x - x)) / area;
+                    float wc = 1f - wa - wb;
+                    if (wa < -1e-6f || wb < -1e-6f || wc < -1e-6f) continue;
+                    int f = x + z * columns;
+                    float height = MathF.Abs(wa * v[a].Y + wb * v[b].Y + wc * v[c].Y - v[f].Y);
+                    Vec3 shaded = wa * Boost(n[a]) + wb * Boost(n[b]) + wc * Boost(n[c]);
+                    float angle = MathF.Acos(Math.Clamp(Vec3.Dot(Vec3.Normalize(shaded), Vec3.Normalize(Boost(n[f]))), -1f, 1f));
+                    off[f] = (MathF.Min(off[f].Item1, height), MathF.Min(off[f].Item2, angle));
+                }
+            }
+        }
+        return off;
+
+        Vec3 Boost(Vec3 q) => new(q.X * boost, q.Y, q.Z * boost);
     }
 
     // the camera's picture at the 16:9 the headless UI assumes

@@ -96,6 +96,68 @@ public sealed class TiledGridTrianglesTests
         }
     }
 
+    // a 5 x 4 tile grid of 8 cells (the last column and row cut short): detailed tiles with their steps, hidden tiles
+    public static TheoryData<string, string> Steps() => new()
+    {
+        { "0,0:2 1,0:4 2,0:1 3,0:2 0,1:4 1,1:4 2,1:2 3,1:4 0,2:2 1,2:1 2,2:4 3,2:2", "" },
+        { "1,1:4 2,1:2 1,2:2", "" },
+        { "0,0:4 1,0:4 0,1:4 1,1:4 3,0:2 0,2:4", "" },
+        { "1,1:2 2,1:4 3,1:2 2,2:4", "2,1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Coarse_tiles_meet_fine_flat_and_coarser_neighbours_without_cracks(string steps, string hidden)
+    {
+        const int columns = 35, rows = 27, tileCells = 8;
+        Mesh mesh = Grid(columns, rows, mirror: true);
+        TiledGridTriangles tiles = TiledGridTriangles.TryCreate(mesh, tileCells)!;
+        HashSet<(int, int)> hide = Tiles(hidden);
+        int coarse = 0;
+        foreach (string entry in steps.Split(' '))
+        {
+            (int x, int z) = Tiles(entry.Split(':')[0]).Single();
+            int step = int.Parse(entry.Split(':')[1]);
+            tiles.SetDetailed(x, z, true);
+            Assert.Equal(step > 1, tiles.SetStep(x, z, step));
+            coarse += step > 1 ? 1 : 0;
+        }
+        Assert.False(tiles.SetStep(4, 1, 2), "a tile cut short keeps the mesh's cells");
+        Assert.False(tiles.SetStep(1, 1, 8), "a coarse cell is at most half a tile");
+        foreach ((int x, int z) in hide) tiles.SetHidden(x, z, true);
+        var drawn = new int[tiles.Capacity];
+        int count = tiles.Write(drawn);
+        int sourceSign = Math.Sign(Cross(mesh.Triangles, 0, columns));
+
+        var edges = new HashSet<(int, int)>();
+        for (int t = 0; t < count; t += 3)
+        {
+            Assert.Equal(sourceSign, Math.Sign(Cross(drawn, t, columns)));
+            for (int e = 0; e < 3; e++) Assert.True(edges.Add((drawn[t + e], drawn[t + (e + 1) % 3])), "an edge drawn twice the same way: triangles overlap");
+        }
+        // watertight: an edge inside the grid is met from the other side, unless a hidden tile lies there
+        foreach ((int a, int b) in edges)
+        {
+            int ax = a % columns, az = a / columns, bx = b % columns, bz = b / columns;
+            bool outline = (ax == bx && (ax == 0 || ax == columns - 1)) || (az == bz && (az == 0 || az == rows - 1));
+            bool byHidden = hide.Any(h => Near(h, ax, az) && Near(h, bx, bz));
+            if (!outline && !byHidden) Assert.Contains((b, a), edges);
+        }
+        for (int z = 0; z < rows - 1; z++)
+        {
+            for (int x = 0; x < columns - 1; x++)
+            {
+                int covering = Covering(drawn, count, columns, x + 0.37f, z + 0.61f);
+                Assert.True(covering == (hide.Contains((x / tileCells, z / tileCells)) ? 0 : 1), $"cell {x},{z}: covered {covering} times");
+            }
+        }
+        Assert.True(coarse == 0 || count < 6 * (columns - 1) * (rows - 1), $"{count / 3} triangles drawn");
+
+        // within a tile's reach, vertex (x, z) lies on its border or inside
+        bool Near((int X, int Z) h, int x, int z) =>
+            x >= h.X * tileCells && x <= (h.X + 1) * tileCells && z >= h.Z * tileCells && z <= (h.Z + 1) * tileCells;
+    }
+
     [Fact]
     public void Meshes_that_are_not_plain_grids_are_refused()
     {
