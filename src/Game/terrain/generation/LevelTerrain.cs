@@ -122,15 +122,13 @@ public sealed class LevelTerrain : Behaviour
         _grid = grid;
 
         Mesh visual = Offset(grid.ToMesh("terrain", UvTile, (x, z) => Tint(grid, x, z, routeHeights[x + z * rx])));
-        // normals stay the full grid's; only the drawn triangles get coarser away from the route
-        visual.Triangles = TerrainDetail.Triangles(grid, visual.Colors!, RouteDistances(grid, route));
-        if (filter is not null) filter.SharedMesh = visual;
         Mesh? ground = null;
+        (int x0, int z0, int x1, int z1) window = ColliderWindow(grid, route);
         if (collider is not null)
-        {
-            (int x0, int z0, int x1, int z1) = ColliderWindow(grid, route);
-            collider.SharedMesh = ground = Offset(grid.ToMesh("terrain collider", UvTile, null, x0, z0, x1, z1));
-        }
+            collider.SharedMesh = ground = Offset(grid.ToMesh("terrain collider", UvTile, null, window.x0, window.z0, window.x1, window.z1));
+        // normals stay the full grid's; only the drawn triangles get coarser away from where the truck can drive
+        visual.Triangles = TerrainDetail.Triangles(grid, visual.Colors!, collider is not null ? WindowDistances(grid, window) : RouteDistances(grid, route));
+        if (filter is not null) filter.SharedMesh = visual;
         var made = new TerrainBuildCache.Built(grid, visual, ground);
         TerrainBuildCache.Add(key, made);
         if (prepared is not null) TerrainPreparedData.Write(prepared, preparedKey!, made);
@@ -218,6 +216,19 @@ public sealed class LevelTerrain : Behaviour
         int Col(float wx) => (int)MathF.Floor((wx - Center.X + Size.X * 0.5f) / grid.CellX);
         int Row(float wz) => (int)MathF.Floor((wz - Center.Y + Size.Y * 0.5f) / grid.CellZ);
         return (Col(minX - m), Row(minZ - m), Col(maxX + m) + 1, Row(maxZ + m) + 1);
+    }
+
+    /// <summary>A block's least ground distance from the collider's window (the truck can drive anywhere on it).</summary>
+    private static Func<int, int, int, int, float> WindowDistances(HeightGrid grid, (int X0, int Z0, int X1, int Z1) window)
+    {
+        int wx0 = Math.Clamp(window.X0, 0, grid.ResolutionX - 1), wx1 = Math.Clamp(window.X1, 0, grid.ResolutionX - 1);
+        int wz0 = Math.Clamp(window.Z0, 0, grid.ResolutionZ - 1), wz1 = Math.Clamp(window.Z1, 0, grid.ResolutionZ - 1);
+        return (x0, z0, x1, z1) =>
+        {
+            float dx = MathF.Max(MathF.Max(wx0 - x1, x0 - wx1), 0) * grid.CellX;
+            float dz = MathF.Max(MathF.Max(wz0 - z1, z0 - wz1), 0) * grid.CellZ;
+            return MathF.Sqrt(dx * dx + dz * dz);
+        };
     }
 
     /// <summary>A block's least ground distance from the route, from its sample columns and rows.</summary>

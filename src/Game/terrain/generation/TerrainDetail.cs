@@ -7,7 +7,7 @@ namespace Trailhaul.Game.Terrain;
 /// The drawn triangles of a terrain grid, coarser where the eye cannot tell: the grid is cut into
 /// blocks of <see cref="Block"/> cells, and a block is drawn on every second or fourth sample when
 /// the coarse surface stays within <see cref="HeightErrorPerMetre"/> of every sample's height
-/// (per metre of distance from the route, which the play camera never leaves by much) and within
+/// (per metre of distance from where the truck can drive, which the camera never leaves by much) and within
 /// <see cref="ColorError"/> of every sample's tint. Every kept vertex is a sample of the grid with
 /// its own normal and tint, and a coarse cell beside a finer block is fanned from its centre sample
 /// through the finer block's edge samples, so the surface has no cracks or T-junctions.
@@ -26,15 +26,18 @@ internal static class TerrainDetail
     /// <summary>Largest tint error of a coarse block, per colour channel (0..1); the ground texture's own grain is larger.</summary>
     public const float ColorError = 0.05f;
 
-    /// <summary>How far the play camera may be from the route's centre line, metres.</summary>
+    /// <summary>How far the camera may be from where the truck can drive, metres.</summary>
     public const float CameraReach = 12f;
+
+    /// <summary>The height error allowed for a block at this least ground distance from where the truck can be.</summary>
+    public static float Tolerance(float distance) => MathF.Max(0f, distance - CameraReach) * HeightErrorPerMetre;
 
     private static readonly int[] s_coarseSteps = [4, 2];
 
     /// <summary>
     /// Triangles over the grid's samples (index x + z * ResolutionX, clockwise from above like
-    /// <see cref="HeightGrid.ToMesh"/>). <paramref name="distance"/> gives a block's least distance
-    /// from the route from its first and one-past-last sample columns and rows.
+    /// <see cref="HeightGrid.ToMesh"/>). <paramref name="distance"/> gives a block's least ground distance
+    /// from where the truck can drive, from its first and last sample columns and rows.
     /// </summary>
     public static int[] Triangles(HeightGrid grid, Rgba[] colors, Func<int, int, int, int, float> distance)
     {
@@ -51,7 +54,7 @@ internal static class TerrainDetail
                 // a block cut short by the grid's edge stays fine
                 if (x0 + Block < rx && z0 + Block < rz)
                 {
-                    float tolerance = MathF.Max(0f, distance(x0, z0, x0 + Block, z0 + Block) - CameraReach) * HeightErrorPerMetre;
+                    float tolerance = Tolerance(distance(x0, z0, x0 + Block, z0 + Block));
                     tolerances[i + j * bx] = tolerance;
                     foreach (int s in s_coarseSteps)
                     {

@@ -46,9 +46,9 @@ public sealed class TerrainDetailTests
     }
 
     [Theory]
-    [InlineData(4)] // WaterTest: gentle hills on 2.5 m cells
-    [InlineData(3)] // Ramp: a snowy valley
-    public void Authored_level_draws_its_ground_closed_and_under_every_prop(int level)
+    [InlineData(4, true)] // WaterTest: gentle hills on 2.5 m cells, drawn coarser far out
+    [InlineData(3, false)] // Ramp: a bumpy snowy valley, drawn in full
+    public void Authored_level_draws_its_ground_closed_and_under_every_prop(int level, bool coarser)
     {
         using var h = new TestHarness(BotLevelTests.AssetsRoot(), typeof(GameManager).Assembly);
         h.Preferences.SetInt("Level", level);
@@ -63,15 +63,18 @@ public sealed class TerrainDetailTests
         // the collider keeps two triangles per cell of its window
         int columns = collider.Vertices.Select(v => v.X).Distinct().Count(), rows = collider.Vertices.Select(v => v.Z).Distinct().Count();
         Assert.Equal(2 * (columns - 1) * (rows - 1), collider.Triangles.Length / 3);
-        Assert.True(drawn.Triangles.Length < 2 * 3 * (grid.ResolutionX - 1) * (grid.ResolutionZ - 1), "no part of the ground is drawn coarser");
+        Assert.Equal(coarser, drawn.Triangles.Length < 2 * 3 * (grid.ResolutionX - 1) * (grid.ResolutionZ - 1));
         // a prop stands where the scatter put it: the drawn ground under it is within the bound at its distance from the route
         foreach (PropScatter scatter in All<PropScatter>())
         {
             foreach (Transform prop in scatter.Transform.Children)
             {
                 Vec3 p = prop.Position;
+                // where the truck can drive (over the collider) the drawn ground is the collider's
+                Bounds drive = collider.Bounds;
+                bool over = p.X >= drive.Min.X && p.X <= drive.Max.X && p.Z >= drive.Min.Z && p.Z <= drive.Max.Z;
                 float off = MathF.Abs(terrain.Spline.Project(p.X, p.Z).Side);
-                float bound = MathF.Max(0f, off - TerrainDetail.CameraReach) * TerrainDetail.HeightErrorPerMetre + 1e-3f;
+                float bound = (over ? 0f : TerrainDetail.Tolerance(off)) + 1e-3f;
                 float under = DrawnHeight(grid, drawn.Triangles, p.X - terrain.Center.X, p.Z - terrain.Center.Y);
                 Assert.InRange(under - terrain.HeightAt(p.X, p.Z), -bound, bound);
             }
@@ -86,7 +89,7 @@ public sealed class TerrainDetailTests
         float bound = float.MaxValue;
         for (int i = Math.Max(0, (x - 1) / b); i <= Math.Min(last, x / b); i++)
             for (int j = Math.Max(0, (z - 1) / b); j <= Math.Min(last, z / b); j++)
-                bound = MathF.Min(bound, MathF.Max(0f, distance(i * b, j * b, i * b + b, j * b + b) - TerrainDetail.CameraReach) * TerrainDetail.HeightErrorPerMetre);
+                bound = MathF.Min(bound, TerrainDetail.Tolerance(distance(i * b, j * b, i * b + b, j * b + b)));
         return bound;
     }
 
