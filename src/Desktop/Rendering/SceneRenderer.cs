@@ -120,7 +120,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _viewPosGl = Space.ToGl(camPos);
 
         SetupLights(world);
-        if (_pointCount > 0) _lightTiles.Update(_pointPosRange.AsSpan(0, _pointCount), _viewProj, width, height);
         Gather(world, cam, poses);
         PassClock.Mark(PassClock.Gather);
 
@@ -136,6 +135,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
             ShadowPass(width, height);
         }
+        PassClock.Mark(PassClock.Shadow);
+        // the rasteriser works on the shadow map meanwhile, which the first lit draw has to wait for:
+        // the lights' tiles and the items' visibility, programs and order are worked out in that time
+        if (_pointCount > 0) _lightTiles.Update(_pointPosRange.AsSpan(0, _pointCount), _viewProj, width, height);
+        Order(cam);
+        PassClock.Mark(PassClock.Gather);
         PrewarmOnLoad(world, engine.Scenes, width, height);
         PassClock.Mark(PassClock.Shadow);
         MainPass(opaque: true);
@@ -264,6 +269,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             AddItems(gm, mr, Space.ModelToGl(ltw), MaxScale(ltw), ReferenceEquals(shadow, drawn) || !mr.CastShadows ? null : Gpu(shadow));
         }
         _dynamic.Emit(this);
+    }
+
+    /// <summary>Each item's visibility, light mask and program, and the draw order (needs the light tiles of the frame).</summary>
+    private void Order(Camera cam)
+    {
         for (int i = 0; i < _itemCount; i++)
         {
             ref DrawItem it = ref _items[i];
