@@ -34,6 +34,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public static long IndicesDrawn;
     public int Version = int.MinValue;
     public long LastUsedFrame;
+    /// <summary>Uploaded ahead for something the level shows later (a prepared copy): not swept while the level lasts.</summary>
+    public bool KeptForLevel;
     public int SubMeshCount { get; private set; }
     public int ChunkCount => _chunks.Length;
     public bool Valid => _buffers.Length > 0;

@@ -65,6 +65,7 @@ internal sealed partial class SceneRenderer
                 if (r.GetSharedMaterial(m) is { } material) WarmVariants(material, ShaderVariants.Of(material, _shadowOn && r.ReceiveShadows));
             }
         }
+        KeepWaitingCopies(scenes);
         // and materials play will show later in another state (detail maps given by a trigger), shadowed or not
         IReadOnlyList<Material> later = world.MaterialsShownLater;
         for (int i = 0; i < later.Count; i++)
@@ -80,6 +81,42 @@ internal sealed partial class SceneRenderer
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+    }
+
+    // Copies built ahead and waiting inactive (a crate's broken version, a picked vehicle) draw from
+    // the moment they are placed: their own meshes go up now and stay until the next level, and
+    // their materials are warmed. Meshes the dynamic batcher merges need no copy of their own.
+    private void KeepWaitingCopies(SceneManager scenes)
+    {
+        foreach (GpuMesh kept in _meshes.Values) kept.KeptForLevel = false;
+        foreach (GameObject root in scenes.AllRoots())
+        {
+            if (root.ActiveSelf || root.IsDestroyed) continue;
+            foreach (MeshRenderer mr in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                for (int m = 0; m < mr.MaterialCount; m++)
+                {
+                    if (mr.GetSharedMaterial(m) is { } material) WarmVariants(material, ShaderVariants.Of(material, _shadowOn && mr.ReceiveShadows));
+                }
+                if (mr.Filter?.SharedMesh is not { } mesh) continue;
+                if (mesh.TryGetStandIns(out Mesh? standIn, out _))
+                {
+                    // drawn as its stand-in until the first dent: the full mesh is wanted then
+                    KeepForLevel(mesh);
+                    if (standIn is not null && !DynamicBatcher.Accepts(mr, standIn)) KeepForLevel(standIn);
+                    continue;
+                }
+                if (DynamicBatcher.Accepts(mr, mesh)) continue;
+                KeepForLevel(mesh);
+                foreach (MeshDetail level in mesh.DistantLevels) KeepForLevel(level.Mesh);
+            }
+        }
+    }
+
+    private void KeepForLevel(Mesh mesh)
+    {
+        Prepare(mesh);
+        _meshes[mesh].KeptForLevel = true;
     }
 
     private void WarmVariants(Material material, ShaderVariant variant)

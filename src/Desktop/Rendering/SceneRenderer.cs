@@ -616,7 +616,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _sweep.Clear();
         foreach (KeyValuePair<Mesh, GpuMesh> kv in _meshes)
         {
-            if (kv.Key.IsDestroyed || _frame - kv.Value.LastUsedFrame > 600) _sweep.Add(kv.Key);
+            if (kv.Key.IsDestroyed || (!kv.Value.KeptForLevel && _frame - kv.Value.LastUsedFrame > 600)) _sweep.Add(kv.Key);
         }
         foreach (Mesh m in _sweep)
         {

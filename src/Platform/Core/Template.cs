@@ -33,7 +33,7 @@ public abstract class Template : Asset
 
     /// <summary>
     /// Builds a clone now, inactive and without a parent, to be placed later with
-    /// <see cref="PreparedCopy.Place"/>: the building's allocations and work happen here (at load, say)
+    /// <see cref="PreparedCopy.Place(Vec3, Quat)"/>: the building's allocations and work happen here (at load, say)
     /// rather than at the moment the clone is needed, and placing it then gives what Instantiate would.
     /// </summary>
     public PreparedCopy Prepare() => PreparedCopy.Build(this, () => Build(null));

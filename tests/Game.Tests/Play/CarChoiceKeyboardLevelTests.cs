@@ -50,6 +50,10 @@ public sealed class CarChoiceKeyboardLevelTests
         Transform highlight = play.Object("ChoiceHighlight").Transform;
         Assert.True(prompt.ActiveInHierarchy, "no prompt before the choice");
         Assert.Contains("Enter or Space", string.Join(" ", prompt.GetComponentsInChildren<Text>().Select(t => t.Value)));
+        // each display's vehicle is built with the level and waits switched off: the pick places it, building nothing
+        string pickedName = RootNameOf(order[expectedFromLeft].MCars[(int)order[expectedFromLeft].MCarType]);
+        GameObject[] waiting = [.. play.All<Transform>().Where(t => t.Parent is null && !t.GameObject.ActiveSelf && t.Name == pickedName).Select(t => t.GameObject)];
+        Assert.NotEmpty(waiting);
 
         foreach (Key key in keys)
         {
@@ -63,9 +67,11 @@ public sealed class CarChoiceKeyboardLevelTests
         Transform spawned = truck!.Transform;
         while (spawned.Parent is { } up && up != expected.MSpawnCarPosition) spawned = up;
         Assert.Equal(RootNameOf(expected.MCars[(int)expected.MCarType]), spawned.Name);
+        Assert.Contains(spawned.GameObject, waiting);
         Assert.False(prompt.ActiveInHierarchy, "the prompt stays after the choice");
         Assert.False(highlight.GameObject.ActiveInHierarchy, "the highlight stays after the choice");
-        Assert.Single(play.All<OffroadCarController>());
+        // one vehicle in play; the other displays' vehicles, built ahead for their first press, wait switched off
+        Assert.Single(play.All<OffroadCarController>(), c => c.GameObject.ActiveInHierarchy);
         play.AssertNoErrors();
     }
 

@@ -9,7 +9,7 @@ namespace Trailhaul.Game.Terrain;
 /// drawn meshes change (vertices, and normals so the dent catches the light); colliders and the
 /// physics response stay as they were.
 /// </summary>
-public sealed class Damage : Behaviour
+public sealed class Damage : Behaviour, IWarmUp
 {
     /// <summary>Displacement of a vertex at the impact point under force 1 (world units).</summary>
     public float maxMoveDelta = 1f;
@@ -38,6 +38,27 @@ public sealed class Damage : Behaviour
     // which vertices a dent moved, per vertex of the largest listed mesh; made at start
     private byte[] _moved = [];
 
+    /// <summary>
+    /// Takes the meshes this body may dent as its own when it is built, also when it waits switched
+    /// off (a vehicle prepared for a later pick): the copies and their upload happen with the level
+    /// rather than in the frame the body first plays.
+    /// </summary>
+    public void WarmUp()
+    {
+        MeshFilter[] filters = optionalMeshList is { Length: > 0 } ? optionalMeshList : GameObject.GetComponentsInChildren<MeshFilter>(includeInactive: true);
+        _moved = new byte[MostVertices(filters)];
+    }
+
+    private static int MostVertices(MeshFilter[] filters)
+    {
+        int most = 0;
+        foreach (MeshFilter filter in filters)
+        {
+            if (filter && filter.Mesh is { } mesh) most = Math.Max(most, mesh.VertexCount);
+        }
+        return most;
+    }
+
     protected override void Start()
     {
         meshfilters = optionalMeshList is { Length: > 0 }
@@ -46,12 +67,8 @@ public sealed class Damage : Behaviour
         sqrDemRange = demolutionRange * demolutionRange;
         // Take every filter's own mesh now: a mesh loaded from a file is shared by all clones, and
         // copying here keeps the first dent free of allocation.
-        int most = 0;
-        foreach (MeshFilter filter in meshfilters)
-        {
-            if (filter && filter.Mesh is { } mesh) most = Math.Max(most, mesh.VertexCount);
-        }
-        _moved = new byte[most];
+        int most = MostVertices(meshfilters);
+        if (_moved.Length < most) _moved = new byte[most];
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -10,7 +10,7 @@ namespace Trailhaul.Game.Vehicle;
 /// A display vehicle of a car-choice level: a press on its collider leaves the car-choice view
 /// and spawns the vehicle it stands for. Every press spawns another one.
 /// </summary>
-public sealed class ChoseStartCarController : Behaviour
+public sealed class ChoseStartCarController : Behaviour, IWarmUp
 {
     public enum CarType
     {
@@ -25,12 +25,23 @@ public sealed class ChoseStartCarController : Behaviour
     private List<Template> m_cars = [];
     private Transform? m_spawnCarPosition;
 
+    // the first press's vehicle, built at load so that the press builds nothing
+    private PreparedCopy? _prepared;
+
     /// <summary>The display vehicles in play, for the driving bot.</summary>
     internal static IReadOnlyList<ChoseStartCarController> Displays => s_displays;
 
     internal CarType MCarType => m_carType;
     internal IReadOnlyList<Template> MCars => m_cars;
     internal Transform? MSpawnCarPosition => m_spawnCarPosition;
+
+    /// <summary>Builds the vehicle of this display ahead, inactive, for the first press.</summary>
+    public void WarmUp()
+    {
+        int index = (int)m_carType;
+        if (!GameObject.ActiveInHierarchy || index < 0 || index >= m_cars.Count || m_cars[index] is not { } car) return;
+        _prepared = car.Prepare();
+    }
 
     protected override void OnEnable() => s_displays.Add(this);
 
@@ -52,6 +63,15 @@ public sealed class ChoseStartCarController : Behaviour
             Log.Error($"{Name}: no vehicle for car type {m_carType} ({m_cars.Count} vehicles listed).");
             return;
         }
-        Instantiate(m_cars[index], m_spawnCarPosition);
+        if (_prepared is { Ready: true } prepared && ReferenceEquals(prepared.Template, m_cars[index])) prepared.Place(m_spawnCarPosition);
+        else Instantiate(m_cars[index], m_spawnCarPosition);
+        _prepared = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        // the display goes without its vehicle picked (not with its scene): the waiting copy goes too
+        if (_prepared is { Ready: true } prepared) Destroy(prepared.Root);
+        _prepared = null;
     }
 }
