@@ -29,6 +29,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private int _uploadedVertexCount = -1;
     // the drawn-index list the buffers were made for (see Mesh.DrawnIndices)
     private int[]? _uploadedDrawn;
+    private int _uploadedVerticesVersion = int.MinValue;
 
     /// <summary>Indices drawn since the pass clock last read it (main thread only).</summary>
     public static long IndicesDrawn;
@@ -130,12 +131,22 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         int n = mesh.VertexCount, count = mesh.DrawnIndexCount;
         bool reuse = Valid && ReferenceEquals(drawn, _uploadedDrawn) && n == _uploadedVertexCount;
+        // only the drawn list changed since the vertices went up (a patch's tiles culled or coarsened)
+        bool indicesOnly = reuse && mesh.VerticesVersion == _uploadedVerticesVersion;
+        _uploadedVerticesVersion = mesh.VerticesVersion;
         MeshChunk chunk = reuse ? _chunks[0] : new MeshChunk { VertexCount = n, Indices = new ushort[drawn.Length], SubMeshes = new (int, int)[1] };
         ushort[] indices = chunk.Indices;
         for (int i = 0; i < count; i++) indices[i] = (ushort)drawn[i];
         chunk.SubMeshes[0] = (0, count);
         ComputeSphere(mesh);
-        if (reuse)
+        if (indicesOnly)
+        {
+            if (count > 0)
+            {
+                fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(_buffers[0].Ebo, p, count * 2, 0);
+            }
+        }
+        else if (reuse)
         {
             ref Buffers b = ref _buffers[0];
             scratch.Fill(mesh, chunk);

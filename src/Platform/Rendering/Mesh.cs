@@ -132,7 +132,20 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>Tells the host to upload the mesh again (after editing the arrays in place).</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        VerticesVersion = Version;
+    }
+
+    /// <summary>
+    /// Tells the host that only the drawn indices changed (<see cref="SetDrawnIndices"/>): it uploads
+    /// the index list again and keeps the vertices it holds.
+    /// </summary>
+    public void MarkDrawnChanged() => Version++;
+
+    /// <summary>The <see cref="Version"/> of the last change to anything but the drawn indices.</summary>
+    public int VerticesVersion { get; private set; }
 
     /// <summary>A deep copy (arrays included) with its own version history.</summary>
     public Mesh Clone()

@@ -2,6 +2,7 @@
 #pragma warning disable CS0649
 
 using System.Numerics;
+using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 
@@ -44,6 +45,7 @@ public sealed class MudPatch : Behaviour
         DirtControllerBrush? brush = m_brush ? m_brush : GetComponent<DirtControllerBrush>();
         if (m_surface && m_surface!.Filter?.Mesh is { } groundMesh)
             Tiles = PressedTiles.TryCreate(groundMesh, patch, m_brushSize * 0.5f, resolution);
+        if (Tiles is not null && Engine.CurrentOrNull is { IsPlaying: true } engine) engine.GetOrAddSystem<PatchSight>().Add(this);
 
         if (brush)
         {
@@ -59,6 +61,15 @@ public sealed class MudPatch : Behaviour
             ground.SetVector(MudShaders.PatchSize, new Vector4(patch.X, patch.Y, 0f, 0f));
             m_surface.Material = ground;
         }
+    }
+
+    protected override void OnDestroy() => Engine.CurrentOrNull?.GetSystem<PatchSight>()?.Remove(this);
+
+    /// <summary>Leaves the ground's unseen tiles out of its drawn triangles and coarsens its far ones (drawing only).</summary>
+    internal void Sight(in ViewVolume view, Vec3 eye, float pixelsPerMetre)
+    {
+        if (Tiles is null || !IsActiveAndEnabled || !m_surface) return;
+        Tiles.Sight(view, eye, pixelsPerMetre, m_surface!.Transform.LocalToWorldMatrix);
     }
 
     // the authored ground material (mud or snow colours) when it is made for the mud shader

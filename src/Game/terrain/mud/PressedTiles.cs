@@ -1,4 +1,6 @@
 using System.Numerics;
+using Trailhaul.Platform.Cameras;
+using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
 
 namespace Trailhaul.Game.Terrain;
@@ -6,7 +8,10 @@ namespace Trailhaul.Game.Terrain;
 /// <summary>
 /// Draws a mud or snow patch's ground grid with full detail only in the tiles a tyre print (or
 /// the rim it raises) can have reached and near the patch's border, where the layer thins out;
-/// untouched ground is flat and is drawn as one fan per tile. The ground mesh keeps its triangles.
+/// untouched ground is flat and is drawn as one fan per tile. Tiles the camera cannot see are left
+/// out, and a detailed tile far enough away is drawn with every second vertex: the ground shader
+/// takes colour and shading from the height map per pixel, so only the few centimetres the vertices
+/// are pressed down are interpolated over coarser cells. The ground mesh keeps its triangles.
 /// </summary>
 internal sealed class PressedTiles
 {
@@ -15,6 +20,10 @@ internal sealed class PressedTiles
     // the ground shader's border fade (texture space) and its rim's reach in height-map texels
     private const float BorderFade = 0.04f;
     private const float RimTexels = 6f;
+    // a detailed tile is drawn with every second vertex once a coarse cell spans at most this many pixels
+    internal const float CoarseCellPixels = 4f;
+    // metres added around each tile before it is tested against the view: the pressing lifts it by up to a track's depth and rim
+    private const float SightMargin = 0.3f;
 
     private readonly Mesh _mesh;
     private readonly TiledGridTriangles _tiles;
@@ -95,9 +104,49 @@ internal sealed class PressedTiles
         return Math.Min((int)(cell / TileCells), tiles - 1);
     }
 
+    /// <summary>
+    /// Leaves out the tiles outside <paramref name="view"/> and picks each detailed tile's cells by its
+    /// size on screen; the drawn list is written again only when that changed anything.
+    /// </summary>
+    /// <param name="view">The main camera's view volume (all tiles drawn when unset).</param>
+    /// <param name="eye">The camera's world position.</param>
+    /// <param name="pixelsPerMetre">Screen pixels covered by one metre at one metre's distance.</param>
+    /// <param name="localToWorld">The ground mesh's transform.</param>
+    public void Sight(in ViewVolume view, Vec3 eye, float pixelsPerMetre, in Matrix4x4 localToWorld)
+    {
+        Bounds bounds = _mesh.Bounds;
+        int cellColumns = _tiles.Columns - 1, cellRows = _tiles.Rows - 1;
+        float cellX = bounds.Size.X / cellColumns, cellZ = bounds.Size.Z / cellRows;
+        float scale = MathF.Max(Vector3.TransformNormal(Vector3.UnitX, localToWorld).Length(), Vector3.TransformNormal(Vector3.UnitZ, localToWorld).Length());
+        float coarseCell = 2f * MathF.Max(cellX, cellZ) * scale;
+        Vec3 axisY = Vector3.TransformNormal(new Vec3(0f, bounds.Extents.Y + SightMargin, 0f), localToWorld);
+        bool changed = false;
+        for (int tz = 0; tz < _tiles.TilesZ; tz++)
+        {
+            int z0 = tz * TileCells, z1 = Math.Min(z0 + TileCells, cellRows);
+            float zMid = bounds.Min.Z + (z0 + z1) * 0.5f * cellZ, zHalf = (z1 - z0) * 0.5f * cellZ + SightMargin;
+            Vec3 axisZ = Vector3.TransformNormal(new Vec3(0f, 0f, zHalf), localToWorld);
+            for (int tx = 0; tx < _tiles.TilesX; tx++)
+            {
+                int x0 = tx * TileCells, x1 = Math.Min(x0 + TileCells, cellColumns);
+                float xMid = bounds.Min.X + (x0 + x1) * 0.5f * cellX, xHalf = (x1 - x0) * 0.5f * cellX + SightMargin;
+                Vec3 center = Vector3.Transform(new Vec3(xMid, bounds.Center.Y, zMid), localToWorld);
+                Vec3 axisX = Vector3.TransformNormal(new Vec3(xHalf, 0f, 0f), localToWorld);
+                changed |= _tiles.SetHidden(tx, tz, !view.MayContain(center, axisX, axisY, axisZ));
+                if (!_tiles.CanStep(tx, tz, 2)) continue;
+                // judged at the tile's nearest point
+                float distance = Vec3.Distance(center, eye) - (axisX.Length() + axisY.Length() + axisZ.Length());
+                bool coarse = distance > 0f && coarseCell * pixelsPerMetre / distance <= CoarseCellPixels;
+                changed |= _tiles.SetStep(tx, tz, coarse ? 2 : 1);
+            }
+        }
+        if (changed) Apply();
+    }
+
+    // the ground's vertices never change: only the drawn list goes up again
     private void Apply()
     {
         _mesh.SetDrawnIndices(_drawn, _tiles.Write(_drawn));
-        _mesh.MarkChanged();
+        _mesh.MarkDrawnChanged();
     }
 }
