@@ -28,6 +28,8 @@ public sealed class SurfaceDrawingTests
         Assert.True(play.PlayUntil(() => play.Truck is { } t && t.Transform.Position.Z > beyond, 20f, () => replay.RunPending(map)), "the truck did not get through the mud");
 
         Mesh ground = brush.Transform.Find("Ground")!.GetComponent<MeshFilter>()!.SharedMesh!;
+        // the tiles behind the camera are left out; seen from where it stands, with all of them in view, every track is whole
+        brush.GetComponent<MudPatch>()!.Sight(default, Camera.Main!.Transform.Position, 623f);
         HashSet<(int, int, int)> drawn = Triangles(ground.DrawnIndices!, ground.DrawnIndexCount);
         int n = map.Width, lifted = 0;
         for (int v = 0; v < ground.VertexCount; v++)
