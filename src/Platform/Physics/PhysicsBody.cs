@@ -70,7 +70,8 @@ internal sealed class PhysicsBody
     public void RebuildShapes()
     {
         ShapesDirty = false;
-        foreach (RigidBodyShape s in Body.Shapes.ToArray()) _world.ForgetShape(s);
+        // forgetting a shape leaves the body's list as it is: no copy of it needed
+        for (int i = 0; i < Body.Shapes.Count; i++) _world.ForgetShape(Body.Shapes[i]);
         Body.ClearShapes(MassInertiaUpdateMode.Preserve);
         BuiltScale = Transform.LossyScale;
 
@@ -135,7 +136,7 @@ internal sealed class PhysicsBody
         CenterOfMass = Vec3.Zero;
         Vec3 sum = Vec3.Zero;
         float total = 0f;
-        var tmp = new List<RigidBodyShape>();
+        List<RigidBodyShape> tmp = _world.MeasuredShapes;
         foreach (Collider c in Colliders)
         {
             tmp.Clear();
@@ -148,6 +149,7 @@ internal sealed class PhysicsBody
                 total += m;
             }
         }
+        tmp.Clear();
         return total > 1e-9f ? sum / total : Vec3.Zero;
     }
 }

@@ -118,7 +118,9 @@ public sealed partial class PhysicsWorld
         body.Body.AffectedByGravity = rb.UseGravity;
         body.Body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
 
-        foreach (Collider c in rb.GetComponentsInChildren<Collider>())
+        List<Collider> found = TakeColliderList();
+        rb.GameObject.GetComponentsInChildren(found);
+        foreach (Collider c in found)
         {
             if (!c.IsActiveAndEnabled || !ReferenceEquals(NearestBody(c), rb)) continue;
             if (c.Holder is not null) Detach(c);
@@ -128,6 +130,7 @@ public sealed partial class PhysicsWorld
             body.Colliders.Add(c);
             if (c.IsTrigger && !_triggers.Contains(c)) _triggers.Add(c);
         }
+        GiveBack(found);
         body.RebuildShapes();
         body.TransformVersion = rb.Transform.ChangeVersion;
         if (!rb.IsKinematic)
@@ -144,7 +147,8 @@ public sealed partial class PhysicsWorld
         if (body is null) return;
         rb.Leaving = true;
         rb.StoreVelocities(body.Body.Velocity.ToV(), body.Body.AngularVelocity.ToV());
-        Collider[] colliders = [.. body.Colliders];
+        List<Collider> colliders = TakeColliderList();
+        colliders.AddRange(body.Colliders);
         foreach (Collider c in colliders)
         {
             _tracker.EndPairsOf(c);
@@ -167,7 +171,16 @@ public sealed partial class PhysicsWorld
                 if (c is WheelCollider wheel) _wheels.Remove(wheel);
             }
         }
+        GiveBack(colliders);
         rb.Leaving = rb.IsDestroyed;
+    }
+
+    private List<Collider> TakeColliderList() => _colliderLists.Count > 0 ? _colliderLists.Pop() : new List<Collider>(16);
+
+    private void GiveBack(List<Collider> list)
+    {
+        list.Clear();
+        _colliderLists.Push(list);
     }
 
     void IRigidbodyHost.ChangeCenterOfMass(Rigidbody rb)

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2;
 using Trailhaul.Platform.Core;
 using JWorld = Jitter2.World;
@@ -19,6 +20,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable, IRigidbody
     private readonly Dictionary<ulong, ShapeInfo> _shapes = [];
     private readonly uint[] _collides = new uint[32];
     private readonly ContactTracker _tracker;
+    // lists for bodies joining and leaving, reused so a body made in play (a crate's boards) copies nothing;
+    // a stack, since a callback run while one is in use may add or remove another body
+    private readonly Stack<List<Collider>> _colliderLists = new();
+    /// <summary>Scratch for shapes built only to be measured (a body's centre of mass).</summary>
+    internal readonly List<RigidBodyShape> MeasuredShapes = new(8);
     private float _stepDt = 0.02f;
 
     /// <summary>An empty world in which every layer collides with every other; contacts are solved in a repeatable order.</summary>

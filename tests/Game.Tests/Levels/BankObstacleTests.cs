@@ -113,4 +113,31 @@ public sealed class BankObstacleTests
         Assert.True(broken >= 2, $"{broken} crates broken");
         Assert.Contains(play.All<Transform>(), t => t.Name == "BreakableCrateBroken" && t.GameObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_crate_breaks_into_the_broken_version_built_for_it_at_load()
+    {
+        using LevelPlay play = LevelPlay.Start("Bank");
+        List<BreakObject> crates = play.All<BreakObject>();
+        // one broken version per crate, built with the level and waiting switched off, out of the scene's hierarchy
+        GameObject[] waiting = [.. play.All<Transform>().Where(t => t.Name == "BreakableCrateBroken").Select(t => t.GameObject)];
+        Assert.Equal(crates.Count, waiting.Length);
+        Assert.All(waiting, w => Assert.True(!w.ActiveSelf && w.Transform.Parent is null, "a broken version waits as a switched-off root"));
+        Vec3[] stood = [.. crates.Select(c => c.Transform.Position)];
+
+        Assert.NotNull(play.DriveToFinish(60f));
+
+        int broken = crates.Count(c => !c);
+        Assert.True(broken >= 2, $"{broken} crates broken");
+        GameObject[] shown = [.. play.All<Transform>().Where(t => t.Name == "BreakableCrateBroken" && t.GameObject.ActiveInHierarchy).Select(t => t.GameObject)];
+        Assert.Equal(broken, shown.Length);
+        Assert.All(shown, s => Assert.Contains(s, waiting));
+        // each shown where its crate stood, its boards flown off from there
+        for (int i = 0; i < crates.Count; i++)
+        {
+            if (crates[i]) continue;
+            Assert.Contains(shown, s => Vec3.Distance(s.Transform.Position, stood[i]) < 0.5f);
+        }
+        play.AssertNoErrors();
+    }
 }
