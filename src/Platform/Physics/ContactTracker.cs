@@ -151,17 +151,21 @@ internal sealed class ContactTracker(PhysicsWorld world)
             PhysicsBody? holder = trigger.Holder;
             if (holder is null) continue;
             bool staticTrigger = holder.IsStatic;
+            // past a few hundred bodies the tree's descent is the cheaper way to the same shapes
+            bool walk = staticTrigger && world.MovingBodies.Count <= WalkedBodiesAtMost;
             int triggerLayer = trigger.GameObject.Layer;
             for (int s = 0; s < trigger.Shapes.Count; s++)
             {
                 RigidBodyShape shape = trigger.Shapes[s];
                 _candidates.Clear();
                 JBoundingBox box = shape.WorldBoundingBox;
-                if (staticTrigger) MovingCandidates(world, box, _candidates);
+                if (walk) MovingCandidates(world, box, _candidates);
                 else world.World.DynamicTree.Query(_candidates, box);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other) continue;
+                    // a static trigger never pairs with the static ground its box mostly holds
+                    if (staticTrigger && !walk && other.RigidBody?.Tag is PhysicsBody { IsStatic: true }) continue;
                     ShapeInfo? info = world.InfoOf(other);
                     if (info is null) continue;
                     Collider oc = info.Collider;
@@ -176,6 +180,8 @@ internal sealed class ContactTracker(PhysicsWorld world)
             }
         }
     }
+
+    private const int WalkedBodiesAtMost = 256;
 
     /// <summary>
     /// What the tree's box query gives a static trigger once the static ground is left out (it never

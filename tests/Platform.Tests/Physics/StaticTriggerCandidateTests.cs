@@ -76,6 +76,35 @@ public sealed class StaticTriggerCandidateTests : IDisposable
         }
     }
 
+    // a few bodies are walked, a crowd goes through the tree; either way the zone meets the same bodies
+    [Theory]
+    [InlineData(5)]
+    [InlineData(18)]
+    public void AZoneOnTheGroundMeetsTheBodiesInsideItHoweverManyThereAre(int side)
+    {
+        PhysicsWorld world = PhysicsWorld.Of(_engine);
+        world.Gravity = Vec3.Zero;
+        MeshGround(60f, 12);
+        GameObject zone = StaticBox("Zone", new Vec3(0, 0.5f, 0), new Vec3(10, 1, 10));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        EventLog log = zone.AddComponent<EventLog>();
+        var inside = new List<string>();
+        for (int i = 0; i < side; i++)
+        {
+            for (int j = 0; j < side; j++)
+            {
+                var at = new Vec3(-25f + 50f * i / (side - 1), 0.5f, -25f + 50f * j / (side - 1));
+                Rigidbody rb = DynamicSphere($"Ball{i}_{j}", at, 0.3f);
+                if (MathF.Abs(at.X) < 5.3f && MathF.Abs(at.Z) < 5.3f) inside.Add(rb.Name);
+            }
+        }
+
+        _engine.Frame(0.02f);
+
+        Assert.NotEmpty(inside);
+        Assert.Equal(inside.Order(), log.Events.Where(e => e.Kind == "enter").Select(e => e.Other).Order());
+    }
+
     private static bool IsMoving(RigidBodyShape s) => s.RigidBody?.Tag is PhysicsBody { IsStatic: false };
 
     private static IEnumerable<RigidBodyShape> MovingShapes(PhysicsWorld world)
