@@ -22,6 +22,9 @@ internal sealed class PressedTiles
     private const float RimTexels = 6f;
     // a detailed tile is drawn with every second vertex once a coarse cell spans at most this many pixels
     internal const float CoarseCellPixels = 4f;
+    // the border's fade alone is a smooth ramp: every second vertex draws it within a tenth of the layer's depth
+    // (a centimetre or so), under a pixel once a coarse cell spans at most this many pixels
+    internal const float BorderCoarseCellPixels = 12f;
     // metres added around each tile before it is tested against the view: the pressing lifts it by up to a track's depth and rim
     private const float SightMargin = 0.3f;
 
@@ -29,6 +32,8 @@ internal sealed class PressedTiles
     private readonly TiledGridTriangles _tiles;
     private readonly int[] _drawn;
     private readonly Vector2 _reach;
+    // tiles a print can have reached (the rest of the detailed ones only fade out towards the border)
+    private readonly bool[] _pressed;
 
     private PressedTiles(Mesh mesh, TiledGridTriangles tiles, Vector2 reach)
     {
@@ -36,6 +41,7 @@ internal sealed class PressedTiles
         _tiles = tiles;
         _drawn = new int[tiles.Capacity];
         _reach = reach;
+        _pressed = new bool[tiles.TilesX * tiles.TilesZ];
         Vector2 cells = CellsPerUnit;
         for (int tz = 0; tz < tiles.TilesZ; tz++)
         {
@@ -93,8 +99,16 @@ internal sealed class PressedTiles
         int z0 = TileOf((uv.Y - _reach.Y) * cells.Y - 1f, _tiles.TilesZ), z1 = TileOf((uv.Y + _reach.Y) * cells.Y + 1f, _tiles.TilesZ);
         bool changed = false;
         for (int tz = z0; tz <= z1; tz++)
+        {
             for (int tx = x0; tx <= x1; tx++)
+            {
                 changed |= _tiles.SetDetailed(tx, tz, true);
+                ref bool pressed = ref _pressed[tx + tz * _tiles.TilesX];
+                // a border tile drawn coarse takes its full cells back at once
+                if (!pressed && _tiles.SetStep(tx, tz, 1)) changed = true;
+                pressed = true;
+            }
+        }
         if (changed) Apply();
     }
 
@@ -136,7 +150,8 @@ internal sealed class PressedTiles
                 if (!_tiles.CanStep(tx, tz, 2)) continue;
                 // judged at the tile's nearest point
                 float distance = Vec3.Distance(center, eye) - (axisX.Length() + axisY.Length() + axisZ.Length());
-                bool coarse = distance > 0f && coarseCell * pixelsPerMetre / distance <= CoarseCellPixels;
+                float pixels = distance > 0f ? coarseCell * pixelsPerMetre / distance : float.MaxValue;
+                bool coarse = pixels <= (_pressed[tx + tz * _tiles.TilesX] ? CoarseCellPixels : BorderCoarseCellPixels);
                 changed |= _tiles.SetStep(tx, tz, coarse ? 2 : 1);
             }
         }

@@ -41,14 +41,18 @@ public sealed class PressedTilesSightTests
 
         int drawn = tiles.DrawnTriangles;
         double area = DrawnArea(mesh);
+        bool trackWhole = TrackDrawnWithOwnTriangles(mesh);
         switch (view)
         {
             case "close, looking at it":
-                Assert.Equal(full, drawn);
+                // the track keeps its own triangles; only the border's fade, 6-16 m off, may take coarser cells
+                Assert.True(trackWhole, "the track near the camera is drawn coarser");
+                Assert.InRange(drawn, full * 3 / 4, full);
                 Assert.Equal(100.0, area, 1e-3);
                 break;
             case "far, looking at it":
-                // every cell still drawn once, the track with a quarter of its triangles or so
+                // every cell still drawn once, the track with coarser cells
+                Assert.False(trackWhole, "the track 60 m off is drawn with all its triangles");
                 Assert.InRange(drawn, 1, full * 2 / 3);
                 Assert.Equal(100.0, area, 1e-3);
                 break;
@@ -59,6 +63,27 @@ public sealed class PressedTilesSightTests
         }
         // only the drawn list goes up again, never the vertices
         Assert.Equal(vertices, mesh.VerticesVersion);
+    }
+
+    // the mesh's own two triangles of every cell along the track's middle are in the drawn list
+    private static bool TrackDrawnWithOwnTriangles(Mesh mesh)
+    {
+        var drawn = new HashSet<(int, int, int)>();
+        for (int t = 0; t < mesh.DrawnIndexCount; t += 3) drawn.Add(Sorted(mesh.DrawnIndices![t], mesh.DrawnIndices[t + 1], mesh.DrawnIndices[t + 2]));
+        int[] own = mesh.Triangles;
+        for (int t = 0; t < own.Length; t += 3)
+        {
+            int x = own[t] % 101, z = own[t] / 101;
+            if (x < 49 || x > 50 || z < 10 || z > 90) continue;
+            if (!drawn.Contains(Sorted(own[t], own[t + 1], own[t + 2]))) return false;
+        }
+        return true;
+    }
+
+    private static (int, int, int) Sorted(int a, int b, int c)
+    {
+        int lo = Math.Min(a, Math.Min(b, c)), hi = Math.Max(a, Math.Max(b, c));
+        return (lo, a + b + c - lo - hi, hi);
     }
 
     private static double DrawnArea(Mesh mesh)
