@@ -8,11 +8,11 @@ namespace Trailhaul.Platform.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly HashSet<Key> _held = [];
-    private readonly HashSet<Key> _tapped = [];
+    private readonly HashSet<Key> _held = new(InputCodeComparer.Instance);
+    private readonly HashSet<Key> _tapped = new(InputCodeComparer.Instance);
     private readonly bool[] _buttons = new bool[RawInput.MouseButtonCount];
     private readonly bool[] _buttonTaps = new bool[RawInput.MouseButtonCount];
-    private readonly HashSet<GamepadButton> _padButtons = [];
+    private readonly HashSet<GamepadButton> _padButtons = new(InputCodeComparer.Instance);
     private readonly float[] _axes = new float[RawInput.GamepadAxisCount];
     private readonly Dictionary<int, Vector2> _touches = [];
     private Vector2? _pointer;
