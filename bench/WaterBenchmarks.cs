@@ -129,13 +129,14 @@ public class WaterInteractionBenchmarks
 /// <summary>
 /// One mesh update of a river-sized surface (96 × 128 samples, 12 × 16 m) as a drawn frame makes it: normals, then
 /// sorting its tiles into flat and detailed and writing the triangles to draw; still water and a wave patch
-/// near one corner.
+/// near one corner; and waves over all of it (a truck's wake spread over the pool), long swell with a sharp
+/// patch, where most tiles are judged for drawing with every second sample.
 /// </summary>
 [MemoryDiagnoser]
 public class WaterMeshUpdateBenchmarks
 {
     private Engine _engine = null!;
-    private SpindraSurface _still = null!, _waves = null!;
+    private SpindraSurface _still = null!, _waves = null!, _everywhere = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -148,6 +149,14 @@ public class WaterMeshUpdateBenchmarks
             {
                 float dx = (x - 20) * _waves.SampleSizeX, dz = (z - 20) * _waves.SampleSizeZ;
                 _waves.SetHeight_FullCheck(x, z, 0.05f * MathF.Exp(-(dx * dx + dz * dz)), false);
+            }
+        _everywhere = River("Everywhere");
+        for (int x = 0; x < 96; x++)
+            for (int z = 0; z < 128; z++)
+            {
+                float px = x * _everywhere.SampleSizeX, pz = z * _everywhere.SampleSizeZ, dx = px - 3f, dz = pz - 4f;
+                float swell = 0.004f * MathF.Sin(px * 0.9f + pz * 0.4f) + 0.003f * MathF.Cos(pz * 0.7f);
+                _everywhere.SetHeight_FullCheck(x, z, swell + 0.03f * MathF.Exp(-(dx * dx + dz * dz)) * MathF.Cos(6f * dx), false);
             }
     }
 
@@ -177,5 +186,12 @@ public class WaterMeshUpdateBenchmarks
     {
         _engine.MakeCurrent();
         _waves.UpdateMesh();
+    }
+
+    [Benchmark]
+    public void RiverWavesEverywhere()
+    {
+        _engine.MakeCurrent();
+        _everywhere.UpdateMesh();
     }
 }

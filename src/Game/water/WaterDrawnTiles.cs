@@ -87,9 +87,11 @@ internal sealed class WaterDrawnTiles
             for (int x = x0; x < x0 + TileCells; x += 2)
             {
                 int a = x + z * columns, b = a + 2, d = a + 2 * columns, c = d + 2, centre = a + 1 + columns;
+                // the right and top edges are the next cells' left and bottom, but for the tile's last cells
                 if (!Between(v, n, boost, a, b, a + 1) || !Between(v, n, boost, a, d, a + columns)
-                    || !Between(v, n, boost, b, c, b + columns) || !Between(v, n, boost, d, c, d + 1)
-                    || !Between(v, n, boost, a, c, centre) || !Between(v, n, boost, b, d, centre)) return false;
+                    || !Between(v, n, boost, a, c, centre) || !Between(v, n, boost, b, d, centre)
+                    || (x == x0 + TileCells - 2 && !Between(v, n, boost, b, c, b + columns))
+                    || (z == z0 + TileCells - 2 && !Between(v, n, boost, d, c, d + 1))) return false;
             }
         }
         return true;
