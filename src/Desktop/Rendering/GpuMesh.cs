@@ -54,9 +54,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         Version = mesh.Version;
         bool drawnList = mesh.DrawnIndices is not null && mesh.SubMeshCount == 1 && mesh.VertexCount <= MeshChunking.MaxVertices;
-        bool sameTriangles = !drawnList && _uploadedDrawn is null && mesh.VertexCount == _uploadedVertexCount && SameTriangles(mesh);
-        // the same index lists over as many vertices were checked when they were first uploaded
-        if (!sameTriangles && !Validate(mesh, out string? problem))
+        bool checkedBefore = mesh.VertexCount == _uploadedVertexCount && SameTriangles(mesh);
+        bool sameTriangles = !drawnList && _uploadedDrawn is null && checkedBefore;
+        // the same index lists over as many vertices were checked when they were first uploaded (a surface
+        // drawn through its own list, uploaded every frame, too)
+        if (!checkedBefore && !Validate(mesh, out string? problem))
         {
             Log.Error($"Mesh '{mesh.Name}' cannot be drawn: {problem}");
             Dispose();
@@ -165,8 +167,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             _buffers = [Create(mesh, chunk, scratch, dynamic: true)];
             _chunks = [chunk];
             _uploadedDrawn = drawn;
-            _uploadedTriangles = [];
-            _uploadedVertexCount = n;
+            RememberTriangles(mesh);
         }
         SubMeshCount = 1;
     }
