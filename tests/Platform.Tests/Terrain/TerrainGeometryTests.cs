@@ -156,11 +156,13 @@ public sealed class TerrainGeometryTests
             Vec3 face = Vec3.Cross(b - a, c - a);
             Vec3 mid = (a + b + c) / 3f;
             Assert.True(Vec3.Dot(face, new Vec3(-mid.X, 0f, -mid.Z)) >= 0f || face.Y > 0f, $"triangle {i / 3} faces away from the centre");
+            // an eye inside the ring, below its ridge, sees the front of every triangle: none is drawn only to be culled
+            Assert.True(Vec3.Dot(face, new Vec3(0f, 15f, 0f) - mid) > 0f, $"triangle {i / 3} at {mid} faces away from an eye in the ring");
         }
         float minR = ring.Vertices.Min(v => new Vector2(v.X, v.Z).Length());
         Assert.Equal(150f, minR, 0);
-        // first and last columns coincide, so the ridge has no gap
-        Assert.Equal(ring.Vertices[3].Y, ring.Vertices[^2].Y, 3);
+        // first and last columns coincide, so the ridge (each column's last vertex) has no gap
+        Assert.Equal(ring.Vertices[3].Y, ring.Vertices[^1].Y, 3);
         Assert.InRange(ring.Vertices.Max(v => v.Y), 20f, 40.01f);
     }
 

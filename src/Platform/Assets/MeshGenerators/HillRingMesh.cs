@@ -6,14 +6,15 @@ namespace Trailhaul.Platform.Assets.MeshGenerators;
 
 /// <summary>
 /// A ring of hills around the origin, seen from inside: a foot just below the ground at the
-/// radius, a ridge of seeded varying height, and a back slope falling away outwards.
+/// radius and a ridge of seeded varying height. Nothing lies beyond the ridge: a back slope there
+/// would face away from every eye inside the ring and below the ridge, and lie behind the ridge.
 /// </summary>
 public static class HillRingMesh
 {
     /// <summary>A ring of hills.</summary>
     /// <param name="radius">Distance of the inner foot from the origin, metres.</param>
     /// <param name="height">Highest ridge height, metres.</param>
-    /// <param name="width">Distance from the inner foot to the outer edge, metres.</param>
+    /// <param name="width">Distance from the inner foot to the outer edge of the hills, metres; the ridge stands at 0.6 of it.</param>
     /// <param name="segments">Vertices around the ring.</param>
     /// <param name="seed">Seed of the ridge's height variation.</param>
     /// <param name="bumps">Hills around the ring (noise cells of the ridge).</param>
@@ -21,8 +22,8 @@ public static class HillRingMesh
     public static Mesh Create(float radius, float height, float width, int segments, int seed, float bumps, float apron = 0f)
     {
         // rows from the inner foot outwards: (radius offset, share of the ridge height)
-        ReadOnlySpan<(float Out, float Up)> hills = [(0f, -0.05f), (0.35f, 0.55f), (0.6f, 1f), (1f, 0.25f)];
-        ReadOnlySpan<(float Out, float Up)> withApron = [(-apron / width, -0.05f), (0f, -0.05f), (0.35f, 0.55f), (0.6f, 1f), (1f, 0.25f)];
+        ReadOnlySpan<(float Out, float Up)> hills = [(0f, -0.05f), (0.35f, 0.55f), (0.6f, 1f)];
+        ReadOnlySpan<(float Out, float Up)> withApron = [(-apron / width, -0.05f), (0f, -0.05f), (0.35f, 0.55f), (0.6f, 1f)];
         ReadOnlySpan<(float Out, float Up)> profile = apron > 0f ? withApron : hills;
         int rows = profile.Length;
         var v = new Vec3[(segments + 1) * rows];
