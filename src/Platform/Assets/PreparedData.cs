@@ -137,7 +137,15 @@ public sealed class PreparedData
         foreach (FileInfo temporary in temporaries)
             if (temporary.LastWriteTimeUtc < abandoned && TryDelete(temporary.FullName)) removed++;
 
-        long total = entries.Sum(e => e.Length);
+        // another run may prune or rewrite the folder meanwhile: an entry gone since the listing is skipped
+        var measured = new List<(string Path, long Length, DateTime LastUsed)>(entries.Length);
+        long total = 0;
+        foreach (FileInfo entry in entries)
+        {
+            if (!TryMeasure(entry, out long length, out DateTime used)) continue;
+            measured.Add((entry.FullName, length, used));
+            total += length;
+        }
         if (total <= budgetBytes)
         {
             if (removed > 0) Log.Info($"Prepared data in {Folder}: {removed} abandoned temporary files were removed.");
@@ -145,19 +153,33 @@ public sealed class PreparedData
         }
         long target = budgetBytes / 4 * 3, freed = 0;
         int removedEntries = 0;
-        foreach (FileInfo entry in entries.OrderBy(LastUsed))
+        foreach ((string path, long length, _) in measured.OrderBy(m => m.LastUsed))
         {
             if (total <= target) break;
-            if (!TryDelete(entry.FullName)) continue;
-            total -= entry.Length;
-            freed += entry.Length;
+            if (!TryDelete(path)) continue;
+            total -= length;
+            freed += length;
             removedEntries++;
         }
         Log.Info($"Prepared data in {Folder} outgrew {budgetBytes / (1 << 20)} MB: the {removedEntries} entries used longest ago ({freed / (1 << 20)} MB) were removed.");
         return removed + removedEntries;
     }
 
-    private static DateTime LastUsed(FileInfo entry) => entry.LastAccessTimeUtc > entry.LastWriteTimeUtc ? entry.LastAccessTimeUtc : entry.LastWriteTimeUtc;
+    private static bool TryMeasure(FileInfo entry, out long length, out DateTime lastUsed)
+    {
+        try
+        {
+            length = entry.Length;
+            lastUsed = entry.LastAccessTimeUtc > entry.LastWriteTimeUtc ? entry.LastAccessTimeUtc : entry.LastWriteTimeUtc;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            length = 0;
+            lastUsed = default;
+            return false;
+        }
+    }
 
     // the access time says when an entry was last read (set here, since mounts often do not keep it)
     private void MarkUsed(string path)

@@ -198,6 +198,29 @@ public sealed class PreparedDataTests : IDisposable
         Assert.Equal(0, new PreparedData(Path.Combine(_folder, "never-made")).Prune(1));
     }
 
+    [Fact]
+    public async Task Pruning_while_another_run_deletes_the_same_entries_does_not_throw()
+    {
+        // another game or test run may prune the same folder at the same moment
+        var prepared = new PreparedData(_folder);
+        Directory.CreateDirectory(_folder);
+        for (int round = 0; round < 6; round++)
+        {
+            for (int i = 0; i < 2000; i++) File.WriteAllBytes(Path.Combine(_folder, $"{Kind}-{round}-{i}.bin"), new byte[64]);
+            string[] files = Directory.GetFiles(_folder, "*.bin");
+            using var go = new ManualResetEventSlim();
+            Task other = Task.Run(() =>
+            {
+                go.Wait();
+                for (int f = files.Length - 1; f >= 0; f--) File.Delete(files[f]);
+            });
+            go.Set();
+            int removed = prepared.Prune(budgetBytes: 64);
+            await other;
+            Assert.InRange(removed, 0, files.Length);
+        }
+    }
+
     private static Texture2D LoadTexture(string root, PreparedData? prepared)
     {
         using var engine = new Engine();
