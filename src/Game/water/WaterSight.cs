@@ -1,7 +1,7 @@
+using Trailhaul.Game.Level;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
-using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Water;
 
@@ -25,10 +25,7 @@ public sealed class WaterSight : EngineSystem
     {
         if (_surfaces.Count == 0 || !RenderWorld.Of(Engine).Drawn) return;
         Camera? camera = Camera.Main;
-        ViewVolume view = camera is null ? default : ViewVolume.Of(camera, Aspect());
+        ViewVolume view = camera is null ? default : ViewVolume.Of(camera, PictureSize.AspectOf(Engine));
         for (int i = 0; i < _surfaces.Count; i++) _surfaces[i].HideUnseenTiles(view);
     }
-
-    // the picture's shape as the host last told the UI
-    private float Aspect() => Engine.GetSystem<UiSystem>() is { ScreenSize: { X: > 0f, Y: > 0f } size } ? size.X / size.Y : 16f / 9f;
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Trailhaul.Game.Level;
 using Trailhaul.Platform.Cameras;
 using Trailhaul.Platform.Core;
 using Trailhaul.Platform.Rendering;
-using Trailhaul.Platform.UI;
 
 namespace Trailhaul.Game.Terrain;
 
@@ -28,7 +28,7 @@ public sealed class PatchSight : EngineSystem
         if (_patches.Count == 0 || !RenderWorld.Of(Engine).Drawn) return;
         Camera? camera = Camera.Main;
         if (camera is null) return;
-        Vector2 screen = Engine.GetSystem<UiSystem>() is { ScreenSize: { X: > 0f, Y: > 0f } size } ? size : new Vector2(1280f, 720f);
+        Vector2 screen = PictureSize.Of(Engine);
         ViewVolume view = ViewVolume.Of(camera, screen.X / screen.Y);
         // screen pixels covered by one metre at one metre's distance
         float pixelsPerMetre = screen.Y * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
